@@ -1,0 +1,99 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Cannonfall.Desktop;
+
+/// <summary>Parses the command line and starts the game in a window or headless.</summary>
+public static class CommandLine
+{
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var scene = new Option<string>("--scene") { Description = "Scene to open: a scene of the game by name (Menu, Level1) or a scene file by path", DefaultValueFactory = _ => GameAssembly.FirstScene };
+        var dataDir = new Option<string>("--data-dir") { Description = "Folder for saved data and the log", DefaultValueFactory = _ => LaunchOptions.DefaultDataDirectory() };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random draws (a repeatable run)" };
+        var frames = new Option<long?>("--frames") { Description = "Quit after this many frames" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window (fixed 1/60 s frames)" };
+        var replay = new Option<string?>("--replay") { Description = "Scripted input: one event a line, 'FRAME down|up|move X Y' or 'FRAME key NAME'" };
+        var dump = new Option<string?>("--dump-state") { Description = "At exit, write the state of the game as JSON to this file" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "At exit, write a PNG of the last frame (window mode)" };
+        var window = new Option<string?>("--window") { Description = "Window size WxH (default 540x960, at least 270x480)" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "A small bot plays: aims at standing pieces, fires, restarts" };
+
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<long?>() is < 0) r.AddError("--frames: the number of frames must be 0 or more");
+        });
+        window.Validators.Add(r =>
+        {
+            string? text = r.GetValueOrDefault<string?>();
+            if (text is not null && ParseWindow(text, out _, out _) is { } why) r.AddError($"--window: {why}");
+        });
+        replay.Validators.Add(r =>
+        {
+            string? path = r.GetValueOrDefault<string?>();
+            if (path is not null && !File.Exists(path)) r.AddError($"--replay: file '{path}' does not exist");
+        });
+
+        var root = new RootCommand("Cannonfall: knock every piece off the table with ten cannon balls.")
+        {
+            scene, dataDir, seed, frames, headless, replay, dump, screenshot, window, autoplay,
+        };
+
+        ParseResult parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (ParseError e in parsed.Errors) stderr.WriteLine($"cannonfall: {e.Message}");
+            return 2;
+        }
+        if (parsed.Action is not null && parsed.GetValue(scene) is null)
+            return parsed.Invoke();
+        // --help and --version are handled by the parser's own actions.
+        if (args.Any(a => a is "--help" or "-h" or "-?" or "--version")) return parsed.Invoke();
+
+        int w = 540, h = 960;
+        if (parsed.GetValue(window) is { } ws) ParseWindow(ws, out w, out h);
+        int? seedValue = parsed.GetValue(seed);
+        var options = new LaunchOptions
+        {
+            Scene = parsed.GetValue(scene)!,
+            DataDirectory = parsed.GetValue(dataDir)!,
+            Seed = seedValue ?? Environment.TickCount,
+            SeedGiven = seedValue is not null,
+            Frames = parsed.GetValue(frames),
+            Headless = parsed.GetValue(headless),
+            ReplayFile = parsed.GetValue(replay),
+            DumpStateFile = parsed.GetValue(dump),
+            ScreenshotFile = parsed.GetValue(screenshot),
+            WindowWidth = w,
+            WindowHeight = h,
+            Autoplay = parsed.GetValue(autoplay),
+        };
+        try
+        {
+            return options.Headless ? HeadlessRunner.Run(options, stdout, stderr) : WindowRunner.Run(options, stdout, stderr);
+        }
+        catch (LaunchException e)
+        {
+            stderr.WriteLine($"cannonfall: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>Null when <paramref name="text"/> is a usable WxH size, otherwise why not.</summary>
+    public static string? ParseWindow(string text, out int width, out int height)
+    {
+        width = height = 0;
+        string[] parts = text.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height))
+            return $"'{text}' is not a size like 540x960";
+        if (width < 270 || height < 480) return $"{width}x{height} is smaller than the smallest window, 270x480";
+        if (width > 16384 || height > 16384) return $"{width}x{height} is larger than any screen";
+        return null;
+    }
+}
+
+/// <summary>A start-up failure with one clear line for standard error.</summary>
+public sealed class LaunchException(string message, Exception? inner = null) : Exception(message, inner);

@@ -1,0 +1,30 @@
+using Cannonfall.Engine.Core;
+
+namespace Cannonfall.Desktop;
+
+/// <summary>--headless: runs the game without a window at a fixed 1/60 s per frame.</summary>
+public static class HeadlessRunner
+{
+    public const float FrameTime = 1f / 60f;
+
+    /// <summary>Frames a headless run takes when --frames is not given, so it always ends.</summary>
+    public const long DefaultFrames = 600;
+
+    public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        ReplayScript? replay = options.ReplayFile is null ? null : ReplayScript.Load(options.ReplayFile);
+        using GameRuntime runtime = GameLauncher.Create(options, ReplayScript.ReferenceWidth, ReplayScript.ReferenceHeight);
+        long frames = options.Frames ?? DefaultFrames;
+        for (long f = 1; f <= frames; f++)
+        {
+            if (replay is not null)
+                foreach (var e in replay.For(f, runtime.Screen.Width, runtime.Screen.Height)) runtime.Input.Apply(e);
+            runtime.RunFrame(FrameTime);
+        }
+        runtime.Prefs.Flush();
+        if (options.DumpStateFile is { } dump) StateDump.Write(runtime, dump);
+        _ = stdout;
+        _ = stderr;
+        return 0;
+    }
+}

@@ -1,0 +1,28 @@
+namespace Cannonfall.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public string Scene { get; init; } = GameAssembly.FirstScene;
+    public string DataDirectory { get; init; } = DefaultDataDirectory();
+    public int Seed { get; init; } = Environment.TickCount;
+    public bool SeedGiven { get; init; }
+    public long? Frames { get; init; }
+    public bool Headless { get; init; }
+    public string? ReplayFile { get; init; }
+    public string? DumpStateFile { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    public bool Autoplay { get; init; }
+
+    /// <summary>$XDG_DATA_HOME/Cannonfall, else ~/.local/share/Cannonfall (the platform's folder elsewhere).</summary>
+    public static string DefaultDataDirectory()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "Cannonfall");
+        if (OperatingSystem.IsLinux())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "Cannonfall");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Cannonfall");
+    }
+}

@@ -1,0 +1,49 @@
+using System.Text.Json;
+using Cannonfall.Engine.Core;
+using Cannonfall.Engine.UI;
+
+namespace Cannonfall.Desktop;
+
+/// <summary>
+/// The state of a run as JSON: frame, time, scene, every object (path, tag, active, position, and text for a
+/// label) and every saved preference. Used by --dump-state and by tests.
+/// </summary>
+public static class StateDump
+{
+    public static void Write(GameRuntime runtime, string path)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir is not null) Directory.CreateDirectory(dir);
+        using var stream = File.Create(path);
+        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        json.WriteStartObject();
+        json.WriteNumber("frame", runtime.Time.FrameCount);
+        json.WriteNumber("time", Math.Round(runtime.Time.Time, 4));
+        json.WriteString("scene", runtime.ActiveSceneName);
+        json.WriteStartArray("objects");
+        runtime.ForEachObject(o =>
+        {
+            json.WriteStartObject();
+            json.WriteString("path", o.Path);
+            json.WriteString("tag", o.Tag);
+            json.WriteBoolean("active", o.ActiveInHierarchy);
+            var p = o.Transform.Position;
+            json.WriteStartArray("position");
+            json.WriteNumberValue(Math.Round(p.X, 4));
+            json.WriteNumberValue(Math.Round(p.Y, 4));
+            json.WriteNumberValue(Math.Round(p.Z, 4));
+            json.WriteEndArray();
+            if (o.GetComponent<Text>() is { } label) json.WriteString("text", label.text);
+            json.WriteEndObject();
+        });
+        json.WriteEndArray();
+        json.WriteStartObject("prefs");
+        foreach (var kv in runtime.Prefs.Snapshot())
+        {
+            if (kv.Value is int i) json.WriteNumber(kv.Key, i);
+            else json.WriteString(kv.Key, (string)kv.Value);
+        }
+        json.WriteEndObject();
+        json.WriteEndObject();
+    }
+}

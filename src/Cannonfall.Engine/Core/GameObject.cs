@@ -1,0 +1,139 @@
+namespace Cannonfall.Engine.Core;
+
+/// <summary>
+/// A scene object: a name, a tag, an active flag, a transform and components. Objects are made by the
+/// runtime (<see cref="GameRuntime.CreateObject"/>), by the scene loader, or as copies of templates.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<Component> components = new(4);
+    private bool activeSelf = true;
+
+    internal GameObject(GameRuntime runtime, string name)
+    {
+        Runtime = runtime;
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public GameRuntime Runtime { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>The object's own flag.</summary>
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Its own flag and every ancestor's; false once removed.</summary>
+    public bool ActiveInHierarchy { get; internal set; }
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True while its removal at the end of this frame is pending.</summary>
+    internal bool RemovalDue { get; set; }
+
+    /// <summary>Part of the running world (a root the runtime holds, or below one); false while a loader still builds it.</summary>
+    internal bool InWorld { get; set; }
+
+    internal bool SurvivesLoad { get; set; }
+
+    internal List<Component> ComponentList => components;
+
+    /// <summary>Slash-separated names from the root, as scene files refer to objects.</summary>
+    public string Path => Transform.Parent is null ? Name : Transform.Parent.GameObject.Path + "/" + Name;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        activeSelf = value;
+        Runtime.Lifecycle.RefreshHierarchy(this);
+    }
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type", nameof(type));
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    internal Component AddComponent(Component component)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to removed object {Path}");
+        component.Attach(this);
+        component.sequence = Runtime.Lifecycle.NextSequence();
+        components.Add(component);
+        Runtime.Lifecycle.ComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T match && !components[i].destroyed) return match;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (type.IsInstanceOfType(components[i]) && !components[i].destroyed) return components[i];
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    /// <summary>Appends every component of type <typeparamref name="T"/> on this object to <paramref name="results"/>.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T match && !components[i].destroyed) results.Add(match);
+    }
+
+    /// <summary>This object's component of the type, or the nearest ancestor's.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            T? found = t.GameObject.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Depth first, this object first; inactive objects only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && InWorld) return null;
+        T? own = GetComponent<T>();
+        if (own is not null) return own;
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            T? found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Appends, depth first, every component of the type on this object and its descendants.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && InWorld) return;
+        GetComponents(results);
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    internal void RemoveComponentEntry(Component component) => components.Remove(component);
+
+    public override string ToString() => Path;
+}

@@ -1,0 +1,456 @@
+using System.Numerics;
+using Cannonfall.Engine.Input;
+using Cannonfall.Engine.Logging;
+using Cannonfall.Engine.Physics;
+using Cannonfall.Engine.Scenes;
+using Cannonfall.Engine.Scheduling;
+using Cannonfall.Engine.Storage;
+using Cannonfall.Engine.UI;
+
+namespace Cannonfall.Engine.Core;
+
+/// <summary>
+/// One running game: its objects, clock, input, physics, interface, timers and preferences. A host (the
+/// desktop window, the headless runner, a test) feeds it input and calls <see cref="RunFrame"/>.
+///
+/// One frame, in this order: (1) input is read and the interface claims presses on its elements;
+/// (2) the start pass; (3) zero or more physics steps, each: every FixedUpdate, the simulation step, then
+/// trigger and collision reports; (4) every Update; (5) due delayed and repeating calls, then timed
+/// sequences whose wait has ended; (6) tweens; (7) end of frame: removals, a pending scene load, a
+/// preferences flush. Drawing is the host's, after that.
+/// </summary>
+public sealed partial class GameRuntime : IDisposable
+{
+    /// <summary>Physics steps a single frame may run; time beyond that is dropped so a slow frame cannot snowball.</summary>
+    public const int MaxPhysicsStepsPerFrame = 8;
+
+    private readonly List<GameObject> roots = [];
+    private readonly List<PendingRemoval> removals = [];
+    private readonly Dictionary<(Component, CallPoint), int> faultCounts = [];
+    private string? pendingScene;
+    private double accumulator;
+    private bool disposed;
+
+    public GameRuntime(RuntimeOptions options)
+    {
+        Options = options;
+        Log = options.Log ?? new GameLog();
+        Time = new Clock();
+        Random = new GameRandom(options.Seed);
+        Input = new InputState();
+        Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
+        Lifecycle = new Lifecycle(this);
+        Scheduler = new CoroutineScheduler(this);
+        Invoker = new InvokeScheduler(this);
+        Prefs = new PreferencesStore(options.DataDirectory, Log);
+        Services = new ServiceRegistry();
+        Registry = options.Registry ?? ComponentRegistry.ForAssemblies(typeof(GameRuntime).Assembly);
+        Scenes = options.Scenes;
+        Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+        Tweens = new TweenRunner(this);
+    }
+
+    public RuntimeOptions Options { get; }
+    public GameLog Log { get; }
+    public Clock Time { get; }
+    public GameRandom Random { get; }
+    public InputState Input { get; }
+    public ScreenInfo Screen { get; }
+    public PreferencesStore Prefs { get; }
+    public ServiceRegistry Services { get; }
+    public ComponentRegistry Registry { get; }
+    public SceneCatalog? Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public UiSystem Ui { get; }
+    public TweenRunner Tweens { get; }
+
+    internal Lifecycle Lifecycle { get; }
+    internal CoroutineScheduler Scheduler { get; }
+    internal InvokeScheduler Invoker { get; }
+
+    /// <summary>The name of the scene loaded last ("" before any).</summary>
+    public string ActiveSceneName { get; private set; } = "";
+
+    public IReadOnlyList<GameObject> RootObjects => roots;
+
+    /// <summary>Makes an empty active object at the scene root (or under <paramref name="parent"/>) and puts it in the world.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new GameObject(this, name);
+        if (parent is not null)
+        {
+            o.Transform.SetParent(parent, keepWorldPose: false);
+            o.InWorld = parent.GameObject.InWorld;
+            o.ActiveInHierarchy = parent.GameObject.ActiveInHierarchy;
+        }
+        else
+        {
+            o.InWorld = true;
+            o.ActiveInHierarchy = true;
+            roots.Add(o);
+        }
+        return o;
+    }
+
+    /// <summary>Builds an object outside the world; <see cref="Commit"/> puts it in. Used by the loader and the copier.</summary>
+    internal GameObject CreateDetached(string name) => new(this, name);
+
+    /// <summary>Puts a detached root (built while creation was suspended) into the world and creates what is active.</summary>
+    internal void Commit(GameObject root, Transform? parent)
+    {
+        MarkInWorld(root);
+        if (parent is null) roots.Add(root);
+        else root.Transform.SetParent(parent, keepWorldPose: false);
+    }
+
+    private static void MarkInWorld(GameObject o)
+    {
+        o.InWorld = true;
+        foreach (Transform child in o.Transform.ChildList) MarkInWorld(child.GameObject);
+    }
+
+    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+
+    /// <summary>Finds an active object by name, or by a slash path from a root ("Canvas/ShopPanel").</summary>
+    public GameObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            GameObject? found = FindByPath(nameOrPath);
+            return found is { ActiveInHierarchy: true } ? found : null;
+        }
+        foreach (GameObject root in roots)
+        {
+            GameObject? hit = FindActiveByName(root, nameOrPath);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>An object by its full path, active or not.</summary>
+    public GameObject? FindByPath(string path)
+    {
+        int slash = path.IndexOf('/');
+        string first = slash < 0 ? path : path[..slash];
+        foreach (GameObject root in roots)
+        {
+            if (root.Name != first) continue;
+            if (slash < 0) return root;
+            Transform? t = root.Transform.Find(path[(slash + 1)..]);
+            if (t is not null) return t.GameObject;
+        }
+        return null;
+    }
+
+    private static GameObject? FindActiveByName(GameObject o, string name)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (o.Name == name) return o;
+        foreach (Transform child in o.Transform.ChildList)
+        {
+            GameObject? hit = FindActiveByName(child.GameObject, name);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>The first active object with the tag, in hierarchy order.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (GameObject root in roots)
+        {
+            GameObject? hit = FindTag(root, tag);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    private static GameObject? FindTag(GameObject o, string tag)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (o.CompareTag(tag)) return o;
+        foreach (Transform child in o.Transform.ChildList)
+        {
+            GameObject? hit = FindTag(child.GameObject, tag);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Appends every active object with the tag, in hierarchy order.</summary>
+    public void FindAllWithTag(string tag, List<GameObject> results)
+    {
+        foreach (GameObject root in roots) CollectTag(root, tag, results);
+    }
+
+    private static void CollectTag(GameObject o, string tag, List<GameObject> results)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.CompareTag(tag)) results.Add(o);
+        foreach (Transform child in o.Transform.ChildList) CollectTag(child.GameObject, tag, results);
+    }
+
+    /// <summary>The first active, enabled component of the type anywhere in the world.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (GameObject root in roots)
+        {
+            T? hit = root.GetComponentInChildren<T>();
+            if (hit is not null && (hit is not Component c || c.IsActiveAndEnabled)) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Appends every component of the type on active objects.</summary>
+    public void FindAll<T>(List<T> results) where T : class
+    {
+        foreach (GameObject root in roots) root.GetComponentsInChildren(results);
+    }
+
+    /// <summary>Walks every object in the world, active or not, depth first.</summary>
+    public void ForEachObject(Action<GameObject> visit)
+    {
+        foreach (GameObject root in roots.ToArray()) Walk(root, visit);
+    }
+
+    private static void Walk(GameObject o, Action<GameObject> visit)
+    {
+        visit(o);
+        foreach (Transform child in o.Transform.ChildList.ToArray()) Walk(child.GameObject, visit);
+    }
+
+    public GameObject Instantiate(GameObject template) => Instantiate(template, null, null, null);
+
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => Instantiate(template, (Vector3?)position, rotation, parent);
+
+    /// <summary>
+    /// Copies <paramref name="template"/> and its children with every component's fields; references that point
+    /// inside the template point to the copies. The copy is named "NAME(Clone)"; if it is active it is created now.
+    /// </summary>
+    public GameObject Instantiate(GameObject template, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed) throw new InvalidOperationException($"cannot copy removed object {template.Name}");
+        Lifecycle.Suspend();
+        GameObject copy;
+        try
+        {
+            copy = ObjectCopier.Copy(this, template);
+            copy.Name = template.Name + "(Clone)";
+            if (parent is not null) copy.Transform.SetParent(parent, keepWorldPose: false);
+            if (position is { } p) copy.Transform.Position = p;
+            if (rotation is { } r) copy.Transform.Rotation = r;
+        }
+        finally
+        {
+            Lifecycle.Resume();
+        }
+        if (parent is not null) MarkInWorld(copy);
+        else Commit(copy, null);
+        Lifecycle.Activate(copy);
+        return copy;
+    }
+
+    /// <summary>
+    /// Removes <paramref name="target"/> (and its children) at the end of the frame in which
+    /// <paramref name="delay"/> game seconds have passed. The earliest pending removal wins.
+    /// </summary>
+    public void Destroy(GameObject target, float delay = 0f)
+    {
+        if (target is null || target.IsDestroyed) return;
+        if (float.IsNaN(delay) || delay < 0f) delay = 0f;
+        double due = Time.Time + delay;
+        for (int i = 0; i < removals.Count; i++)
+        {
+            if (removals[i].Target != target) continue;
+            if (due < removals[i].Due) removals[i] = new PendingRemoval(target, due);
+            if (delay == 0f) target.RemovalDue = true;
+            return;
+        }
+        removals.Add(new PendingRemoval(target, due));
+        if (delay == 0f) target.RemovalDue = true;
+    }
+
+    /// <summary>Marks a root object to be kept when another scene is loaded.</summary>
+    public void KeepOnLoad(GameObject target)
+    {
+        GameObject root = target;
+        while (root.Transform.Parent is not null) root = root.Transform.Parent.GameObject;
+        root.SurvivesLoad = true;
+    }
+
+    /// <summary>Loads the scene at the end of this frame: everything but the survivors is removed first.</summary>
+    public void LoadScene(string sceneName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(sceneName);
+        pendingScene = sceneName;
+    }
+
+    /// <summary>Loads a scene straight away (the host's first scene). Throws <see cref="SceneLoadException"/> on bad data,
+    /// leaving the world as it was.</summary>
+    public void LoadSceneNow(string sceneNameOrPath)
+    {
+        SceneDocument doc = SceneLoader.Parse(this, ResolveScenePath(sceneNameOrPath));
+        ReplaceWorldWith(doc);
+    }
+
+    private string ResolveScenePath(string sceneNameOrPath)
+    {
+        if (sceneNameOrPath.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || sceneNameOrPath.Contains(System.IO.Path.DirectorySeparatorChar))
+            return sceneNameOrPath;
+        if (Scenes is null) throw new SceneLoadException(sceneNameOrPath, null, null, null, "no scene folder is configured");
+        return Scenes.PathOf(sceneNameOrPath);
+    }
+
+    private void ReplaceWorldWith(SceneDocument doc)
+    {
+        foreach (GameObject root in roots.ToArray())
+            if (!root.SurvivesLoad) Lifecycle.DestroyNow(root);
+        for (int i = removals.Count - 1; i >= 0; i--)
+            if (removals[i].Target.IsDestroyed) removals.RemoveAt(i);
+        Lifecycle.Compact();
+        Ui.OnSceneUnloaded();
+        ActiveSceneName = doc.Name;
+        doc.CommitInto(this);
+    }
+
+    public void RunFrame(float deltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!float.IsFinite(deltaSeconds) || deltaSeconds < 0f) deltaSeconds = 0f;
+        Time.BeginFrame(deltaSeconds);
+
+        // 1. Input was written by the host; the interface takes the presses that land on it.
+        Input.Settle();
+        Ui.ProcessInput();
+
+        // 2. Start pass.
+        Lifecycle.RunStarts();
+
+        // 3. Physics steps from the accumulator.
+        accumulator += Time.DeltaTime;
+        int steps = 0;
+        while (accumulator >= Clock.FixedStep - 1e-9 && steps < MaxPhysicsStepsPerFrame)
+        {
+            accumulator -= Clock.FixedStep;
+            steps++;
+            Time.BeginFixedStep();
+            List<Component> fixedList = Lifecycle.FixedUpdaters;
+            int count = fixedList.Count;
+            for (int i = 0; i < count; i++)
+            {
+                Component c = fixedList[i];
+                if (c.isEnabledAndActive) Call(c, CallPoint.FixedUpdate);
+            }
+            Physics.Step(Clock.FixedStep);
+            Time.EndFixedStep();
+        }
+        if (steps == MaxPhysicsStepsPerFrame) accumulator = 0;
+
+        // 4. Frame calls.
+        List<Component> updaters = Lifecycle.Updaters;
+        int n = updaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Component c = updaters[i];
+            if (c.isEnabledAndActive) Call(c, CallPoint.Update);
+        }
+
+        // 5. Timers.
+        Invoker.RunDue();
+        Scheduler.RunDue();
+
+        // 6. Tweens.
+        Tweens.Update(Time.UnscaledDeltaTime);
+
+        // 7. End of frame.
+        EndOfFrame();
+        Input.EndFrame();
+    }
+
+    private void EndOfFrame()
+    {
+        bool removedAny = false;
+        for (int i = 0; i < removals.Count; i++)
+        {
+            PendingRemoval r = removals[i];
+            if (r.Target.IsDestroyed) { removals.RemoveAt(i--); continue; }
+            if (r.Due > Time.Time + 1e-7) continue;
+            removals.RemoveAt(i--);
+            Lifecycle.DestroyNow(r.Target);
+            removedAny = true;
+        }
+        if (removedAny)
+        {
+            // Anything below a removed object went with it.
+            for (int i = removals.Count - 1; i >= 0; i--)
+                if (removals[i].Target.IsDestroyed) removals.RemoveAt(i);
+        }
+        Lifecycle.Compact();
+        Scheduler.Compact();
+
+        if (pendingScene is { } next)
+        {
+            pendingScene = null;
+            try
+            {
+                SceneDocument doc = SceneLoader.Parse(this, ResolveScenePath(next));
+                ReplaceWorldWith(doc);
+            }
+            catch (SceneLoadException e)
+            {
+                Log.Error($"Scene \"{next}\" could not be loaded: {e.Message}");
+            }
+        }
+
+        Prefs.FlushIfChanged();
+    }
+
+    /// <summary>Calls one lifecycle point, keeping a faulty component from stopping the frame.</summary>
+    internal void Call(Component c, CallPoint point)
+    {
+        try
+        {
+            switch (point)
+            {
+                case CallPoint.Awake: c.Awake(); break;
+                case CallPoint.OnEnable: c.OnEnable(); break;
+                case CallPoint.Start: c.Start(); break;
+                case CallPoint.FixedUpdate: c.FixedUpdate(); break;
+                case CallPoint.Update: c.Update(); break;
+                case CallPoint.OnDisable: c.OnDisable(); break;
+                case CallPoint.OnDestroy: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            ReportFault(c, point, e);
+        }
+    }
+
+    /// <summary>Logs an exception from a component: in full the first time, then as a count.</summary>
+    internal void ReportFault(Component c, CallPoint point, Exception e)
+    {
+        var key = (c, point);
+        faultCounts.TryGetValue(key, out int count);
+        faultCounts[key] = ++count;
+        string where = c.GameObject.Path;
+        if (count == 1)
+            Log.Error($"{c.GetType().Name}.{point} on \"{where}\" threw {e}");
+        else if ((count & (count - 1)) == 0)
+            Log.Error($"{c.GetType().Name}.{point} on \"{where}\" threw {e.GetType().Name} again ({count} times so far)");
+    }
+
+    /// <summary>Writes the preferences and releases the physics world.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Prefs.Flush();
+        Physics.Dispose();
+    }
+
+    private readonly record struct PendingRemoval(GameObject Target, double Due);
+}

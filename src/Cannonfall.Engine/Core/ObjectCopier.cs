@@ -1,0 +1,93 @@
+using System.Collections;
+using System.Reflection;
+using Cannonfall.Engine.Scenes;
+
+namespace Cannonfall.Engine.Core;
+
+/// <summary>
+/// Copies an object hierarchy with its components and their field values (public and private; fields marked
+/// [NonSerialized] are engine state and stay fresh). References to objects, transforms and components inside
+/// the copied hierarchy are pointed at the copies; arrays and lists are copied, their elements remapped.
+/// </summary>
+internal static class ObjectCopier
+{
+    private static readonly Dictionary<Type, FieldInfo[]> fieldsByType = [];
+    private static readonly Lock fieldsLock = new();
+
+    public static GameObject Copy(GameRuntime runtime, GameObject template)
+    {
+        var objects = new Dictionary<GameObject, GameObject>();
+        var components = new Dictionary<Component, Component>();
+        GameObject copy = CopyTree(runtime, template, null, objects, components);
+        foreach (var (source, target) in components)
+            foreach (FieldInfo f in FieldsOf(source.GetType()))
+                f.SetValue(target, Remap(f.GetValue(source), objects, components));
+        return copy;
+    }
+
+    private static GameObject CopyTree(GameRuntime runtime, GameObject source, GameObject? parent,
+        Dictionary<GameObject, GameObject> objects, Dictionary<Component, Component> components)
+    {
+        GameObject o = runtime.CreateDetached(source.Name);
+        objects[source] = o;
+        o.Tag = source.Tag;
+        if (parent is not null) o.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        o.Transform.LocalPosition = source.Transform.LocalPosition;
+        o.Transform.LocalRotation = source.Transform.LocalRotation;
+        o.Transform.LocalScale = source.Transform.LocalScale;
+        if (!source.ActiveSelf) o.SetActive(false);
+        foreach (Component c in source.ComponentList)
+        {
+            if (c.destroyed) continue;
+            var copy = (Component)Activator.CreateInstance(c.GetType())!;
+            copy.Enabled = c.Enabled;
+            o.AddComponent(copy);
+            components[c] = copy;
+        }
+        foreach (Transform child in source.Transform.ChildList)
+            CopyTree(runtime, child.GameObject, o, objects, components);
+        return o;
+    }
+
+    private static object? Remap(object? value, Dictionary<GameObject, GameObject> objects, Dictionary<Component, Component> components)
+    {
+        switch (value)
+        {
+            case null: return null;
+            case GameObject g: return objects.TryGetValue(g, out GameObject? go) ? go : g;
+            case Transform t: return objects.TryGetValue(t.GameObject, out GameObject? to) ? to.Transform : t;
+            case Component c: return components.TryGetValue(c, out Component? cc) ? cc : c;
+            case ButtonBinding b: return components.TryGetValue(b.Target, out Component? bt) ? b.RemapTarget(bt) : b;
+            case string: return value;
+            case Array a:
+            {
+                var copy = Array.CreateInstance(a.GetType().GetElementType()!, a.Length);
+                for (int i = 0; i < a.Length; i++) copy.SetValue(Remap(a.GetValue(i), objects, components), i);
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (object? item in list) copy.Add(Remap(item, objects, components));
+                return copy;
+            }
+            default: return value;
+        }
+    }
+
+    private static FieldInfo[] FieldsOf(Type type)
+    {
+        lock (fieldsLock)
+        {
+            if (fieldsByType.TryGetValue(type, out FieldInfo[]? cached)) return cached;
+            var list = new List<FieldInfo>();
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            for (Type? t = type; t is not null && t != typeof(Component); t = t.BaseType)
+                foreach (FieldInfo f in t.GetFields(flags))
+                    if (!f.IsDefined(typeof(NonSerializedAttribute)) && !f.IsInitOnly) list.Add(f);
+            FieldInfo[] result = [.. list];
+            fieldsByType[type] = result;
+            return result;
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+
+namespace Cannonfall.Engine.Core;
+
+/// <summary>
+/// Position, rotation and scale of an object relative to its parent. World axes are left-handed like the
+/// scene files expect: x right, y up, z forward. Rotations are unit quaternions; Euler angles are in degrees,
+/// applied z, then x, then y (roll, pitch, yaw) about the parent's axes.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> children = [];
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    internal Transform(GameObject owner) => GameObject = owner;
+
+    public GameObject GameObject { get; }
+    public Transform? Parent { get; private set; }
+    public IReadOnlyList<Transform> Children => children;
+    internal List<Transform> ChildList => children;
+    public int ChildCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+
+    /// <summary>Bumped on every change of this transform's own pose or parent; the physics layer compares it.</summary>
+    public int Version { get; private set; }
+
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = Check(value); Version++; } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Version++; } }
+    public Vector3 LocalScale { get => localScale; set { localScale = Check(value); Version++; } }
+
+    public Vector3 LocalEulerAngles { get => MathEx.ToEulerDegrees(localRotation); set => LocalRotation = MathEx.FromEulerDegrees(value); }
+
+    public Vector3 Position
+    {
+        get => Parent is null ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorld);
+        set
+        {
+            if (Parent is null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(Parent.LocalToWorld, out Matrix4x4 inverse);
+            LocalPosition = Vector3.Transform(value, inverse);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is null ? localRotation : Parent.Rotation * localRotation;
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles { get => MathEx.ToEulerDegrees(Rotation); set => Rotation = MathEx.FromEulerDegrees(value); }
+
+    /// <summary>The product of the scales up the chain (exact when no parent is rotated relative to a non-uniform scale).</summary>
+    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    /// <summary>Local matrix in System.Numerics row-vector form: scale, then rotate, then translate.</summary>
+    public Matrix4x4 LocalMatrix => Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    public Matrix4x4 LocalToWorld => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(LocalToWorld, out Matrix4x4 inverse);
+        return Vector3.Transform(world, inverse);
+    }
+
+    /// <summary>Turns so the forward (+z) axis points at <paramref name="worldPoint"/>, keeping world up as the up hint.</summary>
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+    {
+        Vector3 forward = worldPoint - Position;
+        if (forward.LengthSquared() < 1e-12f) return;
+        Rotation = MathEx.LookRotation(Vector3.Normalize(forward), worldUp);
+    }
+
+    /// <summary>Rotates by Euler angles in degrees about the object's own axes (z, then x, then y).</summary>
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * MathEx.FromEulerDegrees(eulerDegrees);
+
+    public void Rotate(float x, float y, float z) => Rotate(new Vector3(x, y, z));
+
+    /// <summary>Rotates by <paramref name="degrees"/> about an axis given in world space through the object's pivot.</summary>
+    public void RotateAround(Vector3 worldAxis, float degrees)
+        => Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(worldAxis), degrees * MathF.PI / 180f) * Rotation;
+
+    public void Translate(Vector3 worldDelta) => Position += worldDelta;
+
+    /// <summary>Moves this transform under <paramref name="parent"/> (null for the scene root), keeping its world pose when asked.</summary>
+    public void SetParent(Transform? parent, bool keepWorldPose = true)
+    {
+        if (parent == Parent) return;
+        for (Transform? p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"{GameObject.Path} cannot be its own ancestor");
+        Vector3 worldPos = Position;
+        Quaternion worldRot = Rotation;
+        Vector3 worldScale = LossyScale;
+        Transform? old = Parent;
+        old?.children.Remove(this);
+        Parent = parent;
+        parent?.children.Add(this);
+        if (keepWorldPose)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            Vector3 parentScale = parent?.LossyScale ?? Vector3.One;
+            LocalScale = worldScale / parentScale;
+        }
+        Version++;
+        GameObject.Runtime.Lifecycle.ParentChanged(GameObject, old?.GameObject);
+    }
+
+    internal void DetachFromParentForRemoval()
+    {
+        Parent?.children.Remove(this);
+        Parent = null;
+    }
+
+    /// <summary>A child by name, or a slash-separated path of names below this one.</summary>
+    public Transform? Find(string path)
+    {
+        Transform current = this;
+        foreach (Range part in path.AsSpan().Split('/'))
+        {
+            ReadOnlySpan<char> name = path.AsSpan()[part];
+            Transform? next = null;
+            for (int i = 0; i < current.children.Count; i++)
+                if (name.SequenceEqual(current.children[i].GameObject.Name)) { next = current.children[i]; break; }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    private static Vector3 Check(Vector3 v)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+            throw new ArgumentOutOfRangeException(nameof(v), v, "a transform value must be finite");
+        return v;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+
+namespace Cannonfall.Engine.Input;
+
+/// <summary>
+/// What the player did this frame, read once at the start of the frame and the same in every physics step
+/// of it. The host feeds raw events with <see cref="Apply"/>; a press and a release in the same frame still
+/// count as a press. The primary pointer (the left mouse button on the desktop) is also touch 0.
+/// A press that lands on an interactable interface element is claimed by the interface: the world-facing
+/// <see cref="PointerWentDown"/> and touch 0 then do not see it.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] keysDown = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] keysPressed = new bool[Enum.GetValues<Key>().Length];
+    private readonly Touch[] touches = new Touch[1];
+    private Vector2 frameStartPosition;
+    private bool rawDown;
+    private bool rawUp;
+    private bool held;
+    private bool claimedPress;
+    private bool touchActive;
+
+    /// <summary>The pointer in screen pixels, origin at the bottom left, y up.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>The pointer went down this frame (not on an interface element).</summary>
+    public bool PointerWentDown => rawDown && !claimedPress;
+
+    /// <summary>The pointer went down this frame, wherever it landed.</summary>
+    public bool RawPointerWentDown => rawDown;
+
+    public bool PointerWentUp => rawUp;
+
+    /// <summary>The primary button is held at the end of the frame's events.</summary>
+    public bool PointerHeld => held;
+
+    /// <summary>True while the press of this frame, or the drag that followed it, belongs to the interface.</summary>
+    public bool PressClaimedByInterface => claimedPress;
+
+    public int TouchCount => touchActive && !claimedPress ? 1 : 0;
+
+    public Touch GetTouch(int index)
+    {
+        if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), index, "no such touch this frame");
+        return touches[0];
+    }
+
+    public bool GetKeyDown(Key key) => keysPressed[(int)key];
+
+    public bool GetKey(Key key) => keysDown[(int)key];
+
+    /// <summary>Unity-style shorthand: button 0 is the primary pointer.</summary>
+    public bool GetMouseButtonDown(int button) => button == 0 && PointerWentDown;
+
+    public bool GetMouseButtonUp(int button) => button == 0 && rawUp;
+
+    public bool GetMouseButton(int button) => button == 0 && held && !claimedPress;
+
+    public void Apply(in InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerMove:
+                PointerPosition = e.Position;
+                break;
+            case InputEventKind.PointerDown:
+                PointerPosition = e.Position;
+                if (!held) { rawDown = true; held = true; claimedPress = false; }
+                break;
+            case InputEventKind.PointerUp:
+                PointerPosition = e.Position;
+                if (held || rawDown) { rawUp = true; held = false; }
+                break;
+            case InputEventKind.KeyDown:
+                if (!keysDown[(int)e.Key]) keysPressed[(int)e.Key] = true;
+                keysDown[(int)e.Key] = true;
+                break;
+            case InputEventKind.KeyUp:
+                keysDown[(int)e.Key] = false;
+                break;
+        }
+    }
+
+    /// <summary>Called by the runtime after the host's events for the frame: works out touch 0.</summary>
+    internal void Settle()
+    {
+        Vector2 delta = PointerPosition - frameStartPosition;
+        if (rawDown || held || rawUp)
+        {
+            TouchPhase phase = rawDown ? TouchPhase.Began
+                : rawUp ? TouchPhase.Ended
+                : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+            touches[0] = new Touch(0, PointerPosition, rawDown ? Vector2.Zero : delta, phase);
+            touchActive = true;
+        }
+        else
+        {
+            touchActive = false;
+        }
+    }
+
+    /// <summary>The interface takes this frame's press (and the drag that follows it, until release).</summary>
+    public void ClaimPress() => claimedPress = true;
+
+    internal void EndFrame()
+    {
+        rawDown = false;
+        if (rawUp) claimedPress = false;
+        rawUp = false;
+        Array.Clear(keysPressed);
+        frameStartPosition = PointerPosition;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Cannonfall.Engine.Logging;
+
+/// <summary>Info lines to standard output as they are; warnings and errors to standard error.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    private readonly Lock gate = new();
+
+    public void Write(LogLevel level, string line)
+    {
+        lock (gate)
+        {
+            if (level == LogLevel.Info) Console.Out.WriteLine(line);
+            else Console.Error.WriteLine(line);
+        }
+    }
+}

@@ -1,0 +1,3 @@
+namespace Cannonfall.Engine.Physics;
+
+public enum CollisionDetectionMode { Discrete, Continuous }

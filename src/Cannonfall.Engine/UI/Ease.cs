@@ -1,0 +1,3 @@
+namespace Cannonfall.Engine.UI;
+
+public enum Ease { Linear, OutQuad, InQuad, InOutQuad, OutBack }

@@ -1,0 +1,16 @@
+using Cannonfall.Engine.Core;
+
+namespace Cannonfall.Engine.UI;
+
+/// <summary>A filled rectangle: a sprite tinted by <see cref="color"/>, or the colour alone. (Public surface fixed.)</summary>
+public sealed class Image : Component
+{
+    public Sprite? sprite;
+    public Color color = Color.White;
+    /// <summary>Corner radius in reference pixels.</summary>
+    public float cornerRadius;
+    public Color outlineColor = Color.Clear;
+    public float outlineWidth;
+    /// <summary>Whether presses on it belong to the interface (blocking the world behind).</summary>
+    public bool raycastTarget = true;
+}
