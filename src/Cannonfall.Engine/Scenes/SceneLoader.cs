@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Text.Json;
 using Cannonfall.Engine.Assets;
 using Cannonfall.Engine.Core;
+using Cannonfall.Engine.Rendering;
 
 namespace Cannonfall.Engine.Scenes;
 
@@ -14,6 +15,7 @@ namespace Cannonfall.Engine.Scenes;
 /// A VALUE is a number, string, bool, [x,y(,z(,w))] vector, colour ("#RRGGBB" or [r,g,b(,a)]), array,
 /// {"ref": "Root/Child"} for an object, transform or component (the field's type decides which), an asset path
 /// string, a nested object of fields, or {"target", "component", "method", "passSelf"} for a button binding.
+/// The top level may also hold "materials": {NAME: {"color": ...}}; a renderer that names one shares it.
 /// Every problem names the file, the line, the object path and the field; a scene with any problem loads nothing.
 /// </summary>
 public static class SceneLoader
@@ -48,6 +50,7 @@ public static class SceneLoader
             string name = root["scene"] is { Kind: JsonValueKind.String } n ? n.String! : Path.GetFileNameWithoutExtension(file);
             SceneNode? objects = root["objects"];
             if (objects is not { Kind: JsonValueKind.Array }) throw ctx.Fail(root, null, null, "\"objects\" must be an array of objects");
+            if (root["materials"] is { } mats) ctx.ReadMaterials(mats);
             var roots = new List<GameObject>();
             foreach (SceneNode o in objects.Items) roots.Add(ctx.BuildObject(o, null));
             ctx.ResolveDeferred();
@@ -65,6 +68,20 @@ public static class SceneLoader
         private readonly Dictionary<string, GameObject> byPath = new(StringComparer.Ordinal);
         private readonly List<Action> deferred = [];
         private readonly List<(Component Component, string Path, int Line)> built = [];
+
+        private readonly Dictionary<string, Material> materials = new(StringComparer.Ordinal);
+
+        /// <summary>The scene's named materials: {"materials": {"cloth": {"color": "#2e7d32"}}}; renderers name them to share one.</summary>
+        public void ReadMaterials(SceneNode table)
+        {
+            if (table.Kind != JsonValueKind.Object) throw Fail(table, null, "materials", "\"materials\" must be an object of named materials");
+            foreach (var m in table.Members)
+            {
+                var material = (Material)Convert(m.Value, typeof(Material), "(materials)", m.Key)!;
+                material.name = m.Key;
+                materials[m.Key] = material;
+            }
+        }
 
         public SceneLoadException Fail(SceneNode? at, string? objectPath, string? field, string problem, Exception? inner = null)
             => new(file, at?.Line, objectPath, field, problem, inner);
@@ -224,6 +241,9 @@ public static class SceneLoader
                     return o.GetComponent(t) ?? throw Fail(v, path, field, $"object \"{o.Path}\" has no {t.Name} component");
                 }
                 if (t == typeof(ButtonBinding)) return Binding(v, path, field);
+                if (t == typeof(Material) && v.Kind == JsonValueKind.String)
+                    return materials.TryGetValue(v.String!, out Material? shared) ? shared
+                        : throw Fail(v, path, field, $"no material named \"{v.String}\" in this scene's \"materials\"");
                 if (typeof(Asset).IsAssignableFrom(t))
                 {
                     if (v.Kind == JsonValueKind.Null) return null;
