@@ -347,7 +347,8 @@ public sealed partial class GameRuntime : IDisposable
             Physics.Step(Clock.FixedStep);
             Time.EndFixedStep();
         }
-        if (steps == MaxPhysicsStepsPerFrame) accumulator = 0;
+        // Capped with whole steps still owed: drop them (and the fraction) rather than carry a debt into later frames.
+        if (accumulator >= Clock.FixedStep - 1e-9) accumulator = 0;
 
         // 4. Frame calls.
         List<Component> updaters = Lifecycle.Updaters;

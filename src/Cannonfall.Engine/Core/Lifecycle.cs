@@ -13,8 +13,11 @@ internal sealed class Lifecycle(GameRuntime runtime)
 
     private readonly List<Component> startQueue = [];
     private readonly List<Component> startBatch = [];
-    private readonly List<Component> createBatch = [];
-    private readonly List<GameObject> walk = [];
+
+    // Scratch lists for hierarchy walks and creation batches. Game code runs inside a walk (OnDisable, Awake) and
+    // may start another one, so each walk rents its own list; after warm-up switching objects allocates nothing.
+    private readonly Stack<List<GameObject>> objectLists = [];
+    private readonly Stack<List<Component>> componentLists = [];
     private long sequence;
     private int suspended;
 
@@ -45,9 +48,10 @@ internal sealed class Lifecycle(GameRuntime runtime)
     {
         GameObject owner = component.GameObject;
         if (suspended > 0 || !owner.InWorld || !owner.ActiveInHierarchy) return;
-        createBatch.Clear();
-        createBatch.Add(component);
-        RunCreation();
+        List<Component> batch = RentComponents();
+        batch.Add(component);
+        RunCreation(batch);
+        Return(batch);
     }
 
     /// <summary>Creates (once) and enables every component below <paramref name="root"/> that is now active, in the documented order.</summary>
@@ -62,19 +66,14 @@ internal sealed class Lifecycle(GameRuntime runtime)
     internal void ActivateMany(IReadOnlyList<GameObject> roots)
     {
         if (suspended > 0) return;
-        var batch = new List<Component>();
+        List<Component> batch = RentComponents();
         foreach (GameObject root in roots)
         {
             UpdateActiveFlags(root, true);
-            walk.Clear();
-            CollectDepthFirst(root, walk);
-            foreach (GameObject o in walk)
-                if (o.ActiveInHierarchy)
-                    foreach (Component c in o.ComponentList) if (!c.destroyed) batch.Add(c);
+            CollectActiveComponents(root, batch);
         }
-        createBatch.Clear();
-        createBatch.AddRange(batch);
-        RunCreation();
+        RunCreation(batch);
+        Return(batch);
     }
 
     internal void RefreshHierarchy(GameObject gameObject)
@@ -95,7 +94,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
         }
         else
         {
-            walk.Clear();
+            List<GameObject> walk = RentObjects();
             CollectDepthFirst(gameObject, walk);
             foreach (GameObject o in walk) o.ActiveInHierarchy = false;
             // Switching off: disable components and stop their timed sequences, children included.
@@ -109,6 +108,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
                     SetEnabledAndActive(comp, false);
                 }
             }
+            Return(walk);
         }
     }
 
@@ -126,27 +126,30 @@ internal sealed class Lifecycle(GameRuntime runtime)
 
     private void CollectAndRun(GameObject root)
     {
-        walk.Clear();
-        CollectDepthFirst(root, walk);
-        List<Component> batch = [];
-        foreach (GameObject o in walk)
-        {
-            if (!o.ActiveInHierarchy) continue;
-            foreach (Component c in o.ComponentList) if (!c.destroyed) batch.Add(c);
-        }
-        createBatch.Clear();
-        createBatch.AddRange(batch);
-        RunCreation();
+        List<Component> batch = RentComponents();
+        CollectActiveComponents(root, batch);
+        RunCreation(batch);
+        Return(batch);
     }
 
-    private void RunCreation()
+    /// <summary>Appends, depth first, the live components of every object below <paramref name="o"/> that is active in the hierarchy.</summary>
+    private static void CollectActiveComponents(GameObject o, List<Component> into)
     {
-        // Copy out: creation may switch other objects on, which runs a nested batch.
-        Component[] batch = [.. createBatch];
-        createBatch.Clear();
+        if (!o.ActiveInHierarchy) return;
+        List<Component> own = o.ComponentList;
+        for (int i = 0; i < own.Count; i++) if (!own[i].destroyed) into.Add(own[i]);
+        List<Transform> children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectActiveComponents(children[i].GameObject, into);
+    }
+
+    /// <summary>Every Awake of the batch, in order, then every OnEnable: an OnEnable can rely on its whole batch being created.
+    /// The batch is the caller's own list; a nested activation (an Awake switching an object on) runs its own.</summary>
+    private void RunCreation(List<Component> batch)
+    {
         SortByOrder(batch);
-        foreach (Component c in batch)
+        for (int i = 0; i < batch.Count; i++)
         {
+            Component c = batch[i];
             if (c.destroyed || !c.GameObject.ActiveInHierarchy) continue;
             if (!c.awoken)
             {
@@ -154,8 +157,9 @@ internal sealed class Lifecycle(GameRuntime runtime)
                 runtime.Call(c, CallPoint.Awake);
             }
         }
-        foreach (Component c in batch)
+        for (int i = 0; i < batch.Count; i++)
         {
+            Component c = batch[i];
             if (c.destroyed || !c.awoken) continue;
             SetEnabledAndActive(c, c.Enabled && c.GameObject.ActiveInHierarchy);
         }
@@ -180,7 +184,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
         }
     }
 
-    /// <summary>The start pass: starts, in order, everything waiting; repeats for what those starts switched on.</summary>
+    /// <summary>The start pass: starts, in order, everything waiting; what a start switches on joins the pass in its place in the order.</summary>
     internal void RunStarts()
     {
         while (startQueue.Count > 0)
@@ -195,23 +199,37 @@ internal sealed class Lifecycle(GameRuntime runtime)
                 c.inStartQueue = false;
                 if (c.started || c.destroyed) continue;
                 if (!c.isEnabledAndActive) continue;          // queued again when it is enabled
-                if (c.GameObject.RemovalDue) continue;        // removed at the end of this frame: never starts
+                if (RemovalDue(c.GameObject)) continue;       // removed at the end of this frame: never starts
                 c.started = true;
                 TypeTraits traits = Traits(c.GetType());
                 if (traits.HasUpdate) Updaters.Add(c);
                 if (traits.HasFixedUpdate) FixedUpdaters.Add(c);
                 runtime.Call(c, CallPoint.Start);
+                if (startQueue.Count > 0 && i + 1 < startBatch.Count)
+                {
+                    // This start switched something on. Merge what is left of the batch with the new arrivals and
+                    // sort again, so a component with a lower order (a layout's obstacle set switched on by the
+                    // layout picker) still starts before the later-ordered rest of this pass (the ground check).
+                    for (int j = i + 1; j < startBatch.Count; j++) startQueue.Add(startBatch[j]);
+                    break;
+                }
             }
         }
+    }
+
+    private static bool RemovalDue(GameObject o)
+    {
+        for (Transform? t = o.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.RemovalDue) return true;
+        return false;
     }
 
     /// <summary>Removes an object and everything below it: disable, removal calls, bodies leave at once.</summary>
     internal void DestroyNow(GameObject root)
     {
         if (root.IsDestroyed) return;
-        walk.Clear();
-        CollectDepthFirst(root, walk);
-        GameObject[] doomed = [.. walk];
+        List<GameObject> doomed = RentObjects();
+        CollectDepthFirst(root, doomed);
         foreach (GameObject o in doomed)
         {
             foreach (Component c in o.ComponentList)
@@ -232,6 +250,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
             o.InWorld = false;
             runtime.Invoker.CancelObject(o);
         }
+        Return(doomed);
         root.Transform.DetachFromParentForRemoval();
         runtime.RemoveRoot(root);
     }
@@ -248,6 +267,22 @@ internal sealed class Lifecycle(GameRuntime runtime)
         startQueue.Clear();
         Updaters.Clear();
         FixedUpdaters.Clear();
+    }
+
+    private List<GameObject> RentObjects() => objectLists.TryPop(out List<GameObject>? list) ? list : [];
+
+    private List<Component> RentComponents() => componentLists.TryPop(out List<Component>? list) ? list : [];
+
+    private void Return(List<GameObject> list)
+    {
+        list.Clear();
+        objectLists.Push(list);
+    }
+
+    private void Return(List<Component> list)
+    {
+        list.Clear();
+        componentLists.Push(list);
     }
 
     private static void CompactList(List<Component> list)
@@ -281,8 +316,6 @@ internal sealed class Lifecycle(GameRuntime runtime)
         int oa = Traits(a.GetType()).Order, ob = Traits(b.GetType()).Order;
         return oa != ob ? oa.CompareTo(ob) : a.sequence.CompareTo(b.sequence);
     };
-
-    private static void SortByOrder(Component[] items) => Array.Sort(items, byOrder);
 
     private static void SortByOrder(List<Component> items) => items.Sort(byOrder);
 }
