@@ -3,24 +3,70 @@ using Cannonfall.Engine.Core;
 namespace Cannonfall.Engine.Audio;
 
 /// <summary>
-/// Plays one clip at a time: playing again, or another clip, cuts the one that sounds. A muted source plays
-/// nothing. (Public surface fixed; playback through the host's audio being built.)
+/// Plays one clip at a time through the host's <see cref="IAudioPlayer"/>: playing again, or another clip, cuts
+/// the one that sounds and starts from the beginning. A muted source keeps playing unheard, and a clip started
+/// while muted is silent too; unmuting makes what still plays audible. Switching the object off, or removing
+/// it, stops the sound. Without a player (headless) it is silent and never playing.
 /// </summary>
 public sealed class AudioSource : Component
 {
     public AudioClip? clip;
     public bool mute;
+    /// <summary>Loudness, 0 to 1.</summary>
     public float volume = 1f;
     public bool loop;
+    /// <summary>Plays <see cref="clip"/> whenever the source is switched on.</summary>
     public bool playOnAwake;
 
-    public bool IsPlaying => false;
+    [NonSerialized] private int voice;
+    [NonSerialized] private IAudioPlayer? voicePlayer;
+    [NonSerialized] private float sentVolume;
 
-    /// <summary>Plays <see cref="clip"/> from its start.</summary>
-    public void Play() { }
+    public bool IsPlaying => voice != 0 && voicePlayer is not null && voicePlayer.IsPlaying(voice);
+
+    /// <summary>The loudness the player is given: 0 while muted, <see cref="volume"/> clamped to 0..1 otherwise.</summary>
+    public float EffectiveVolume => mute || !(volume > 0f) ? 0f : MathF.Min(volume, 1f);
+
+    /// <summary>Plays <see cref="clip"/> from its start, cutting what sounds.</summary>
+    public void Play()
+    {
+        Stop();
+        if (clip is null) return;
+        IAudioPlayer? player = Runtime.Services.Get<IAudioPlayer>();
+        if (player is null) return;
+        sentVolume = EffectiveVolume;
+        voice = player.Play(clip, sentVolume, loop);
+        voicePlayer = voice != 0 ? player : null;
+    }
 
     /// <summary>Makes <paramref name="other"/> the clip and plays it from its start, cutting what sounds.</summary>
     public void PlayOneShot(AudioClip other) { clip = other; Play(); }
 
-    public void Stop() { }
+    public void Stop()
+    {
+        if (voice != 0) voicePlayer?.Stop(voice);
+        voice = 0;
+        voicePlayer = null;
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (playOnAwake) Play();
+    }
+
+    /// <summary>Carries changes of <see cref="mute"/> and <see cref="volume"/> to the sounding voice.</summary>
+    protected internal override void Update()
+    {
+        if (voice == 0 || voicePlayer is null) return;
+        float v = EffectiveVolume;
+        if (v != sentVolume)
+        {
+            sentVolume = v;
+            voicePlayer.SetVolume(voice, v);
+        }
+    }
+
+    protected internal override void OnDisable() => Stop();
+
+    protected internal override void OnDestroy() => Stop();
 }

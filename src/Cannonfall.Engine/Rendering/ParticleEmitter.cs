@@ -5,17 +5,30 @@ namespace Cannonfall.Engine.Rendering;
 
 /// <summary>
 /// A particle effect: a burst of <see cref="burstCount"/> particles when the object becomes active, and
-/// <see cref="rate"/> more per second while <see cref="looping"/>. Particles fly out from the object within
-/// <see cref="spreadAngle"/> degrees of its +z (180 for all round), fall with <see cref="gravity"/>, and fade
-/// from <see cref="startColor"/> to <see cref="endColor"/> over their life. (Public surface fixed; simulation being built.)
+/// <see cref="rate"/> more per second while <see cref="looping"/>. Particles start at the object's position plus
+/// <see cref="offset"/> (in the object's axes), fly out within <see cref="spreadAngle"/> degrees of its +z (180 for
+/// all round) at a speed between <see cref="minSpeed"/> and <see cref="maxSpeed"/>, fall with <see cref="gravity"/>
+/// (world units per second squared, downward), and over <see cref="lifetime"/> seconds go from
+/// <see cref="startSize"/> to <see cref="endSize"/> and from <see cref="startColor"/> to <see cref="endColor"/>.
+///
+/// Once emitted a particle lives in world space: moving the emitter does not drag it along. Switching the
+/// object off clears its particles. The simulation runs on game time in the frame call and draws its numbers
+/// from its own generator (seeded from the game's seed and this component's creation order), so effects never
+/// shift the game's random sequence and a seeded run still looks the same. Particles live in an array sized
+/// when the emitter is switched on; nothing is allocated per frame.
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
+    /// <summary>The most particles one emitter keeps alive; further emissions are dropped.</summary>
+    public const int MaxParticles = 4096;
+
     public int burstCount = 20;
     public bool looping;
+    /// <summary>Particles per second while <see cref="looping"/>.</summary>
     public float rate;
     public float minSpeed = 1f;
     public float maxSpeed = 3f;
+    /// <summary>Seconds each particle lives.</summary>
     public float lifetime = 0.8f;
     public float startSize = 0.15f;
     public float endSize = 0.02f;
@@ -24,4 +37,104 @@ public sealed class ParticleEmitter : Component
     public float gravity = 9.81f;
     public float spreadAngle = 180f;
     public Vector3 offset;
+
+    [NonSerialized] private Particle[] particles = [];
+    [NonSerialized] private int count;
+    [NonSerialized] private float pending;
+    [NonSerialized] private System.Random? random;
+
+    /// <summary>The live particles, valid until the emitter's next frame call.</summary>
+    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
+
+    public int ParticleCount => count;
+
+    /// <summary>How many particles the emitter can hold without growing (it grows only when switched on).</summary>
+    public int Capacity => particles.Length;
+
+    protected internal override void Awake()
+    {
+        random = new System.Random(HashCode.Combine(Runtime.Random.Seed, sequence));
+    }
+
+    protected internal override void OnEnable()
+    {
+        count = 0;
+        pending = 0f;
+        EnsureCapacity();
+        Emit(burstCount);
+    }
+
+    protected internal override void OnDisable()
+    {
+        count = 0;
+        pending = 0f;
+    }
+
+    /// <summary>Emits another burst of <see cref="burstCount"/> particles now.</summary>
+    public void Play() => Emit(burstCount);
+
+    /// <summary>Emits <paramref name="n"/> particles now, as far as the capacity allows.</summary>
+    public void Emit(int n)
+    {
+        if (n <= 0) return;
+        random ??= new System.Random(HashCode.Combine(Runtime.Random.Seed, sequence));
+        Vector3 origin = Transform.Position + Vector3.Transform(offset, Transform.Rotation);
+        Quaternion rotation = Transform.Rotation;
+        float cosSpread = MathF.Cos(Math.Clamp(spreadAngle, 0f, 180f) * MathEx.Deg2Rad);
+        float lo = MathF.Min(minSpeed, maxSpeed), hi = MathF.Max(minSpeed, maxSpeed);
+        for (int i = 0; i < n && count < particles.Length; i++)
+        {
+            // Uniform over the spherical cap around +z: cos(theta) uniform in [cos(spread), 1].
+            float cosTheta = 1f - (float)random.NextDouble() * (1f - cosSpread);
+            float sinTheta = MathF.Sqrt(MathF.Max(0f, 1f - cosTheta * cosTheta));
+            float phi = (float)random.NextDouble() * MathF.Tau;
+            Vector3 local = new(sinTheta * MathF.Cos(phi), sinTheta * MathF.Sin(phi), cosTheta);
+            float speed = lo + (hi - lo) * (float)random.NextDouble();
+            particles[count++] = new Particle
+            {
+                Position = origin,
+                Velocity = Vector3.Transform(local, rotation) * speed,
+                Age = 0f,
+                Size = startSize,
+                Color = startColor,
+            };
+        }
+    }
+
+    protected internal override void Update()
+    {
+        float dt = Time.DeltaTime;
+        float life = lifetime > 0f ? lifetime : 0f;
+        Vector3 fall = new(0f, -gravity * dt, 0f);
+        for (int i = 0; i < count; i++)
+        {
+            ref Particle p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= life)
+            {
+                particles[i--] = particles[--count];
+                continue;
+            }
+            p.Velocity += fall;
+            p.Position += p.Velocity * dt;
+            float t = p.Age / life;
+            p.Size = startSize + (endSize - startSize) * t;
+            p.Color = Color.Lerp(startColor, endColor, t);
+        }
+        if (looping && rate > 0f && dt > 0f)
+        {
+            pending += rate * dt;
+            int whole = (int)MathF.Min(pending, MaxParticles);
+            pending -= whole;
+            Emit(whole);
+        }
+    }
+
+    /// <summary>Room for a burst plus what a loop keeps alive at once, fixed when the emitter is switched on.</summary>
+    private void EnsureCapacity()
+    {
+        double steady = looping && rate > 0f && lifetime > 0f ? Math.Ceiling(rate * (double)lifetime) + 1 : 0;
+        int needed = (int)Math.Clamp(Math.Max(0, burstCount) + steady, 0, MaxParticles);
+        if (particles.Length < needed) particles = new Particle[needed];
+    }
 }
