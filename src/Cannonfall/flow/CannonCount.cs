@@ -1,0 +1,38 @@
+using System.Globalization;
+using Cannonfall.Engine.Core;
+using Cannonfall.Engine.UI;
+using Cannonfall.Shooting;
+
+namespace Cannonfall.Flow;
+
+/// <summary>
+/// The remaining-balls label: every frame it shows <see cref="CannonController.totalBalls"/> as a plain
+/// decimal number, minus sign included ("-1" after a shot at 0).
+/// </summary>
+public sealed class CannonCount : Component
+{
+    private Text? cannonText;
+
+    // The last text written, so an unchanged budget costs no new string each frame.
+    [NonSerialized] private string? written;
+    [NonSerialized] private int writtenBalls;
+    [NonSerialized] private readonly OnceLog warnings = new();
+
+    protected override void Start() => cannonText = GetComponent<Text>();
+
+    protected override void Update()
+    {
+        if (!cannonText.Exists())
+        {
+            warnings.Warn(Log, "CannonCount: no text label on its object; the budget is not shown");
+            return;
+        }
+        int balls = CannonController.totalBalls;
+        if (written is null || balls != writtenBalls || !ReferenceEquals(cannonText.text, written))
+        {
+            writtenBalls = balls;
+            written = balls.ToString(CultureInfo.InvariantCulture);
+        }
+        cannonText.text = written;
+    }
+}
