@@ -1,0 +1,15 @@
+namespace Cannonfall;
+
+/// <summary>
+/// Creation and start order of the components whose order the wave cycle depends on (lower first; the
+/// engine keeps scene-file order among equals; everything else is 0). On a load of the level scene:
+/// the wallets are registered before the ground check's creation pays the gem award into the gem wallet;
+/// the layout picker starts first and switches one layout on, and that layout's obstacle set (created at
+/// that moment) starts, counting its pieces, before the ground check's start reads the count.
+/// </summary>
+public static class GameOrder
+{
+    public const int Wallets = -100;
+    public const int LayoutPicker = -50;
+    public const int ObstacleSets = -40;
+}

@@ -1,0 +1,98 @@
+using Cannonfall.Engine.Core;
+using Cannonfall.Engine.UI;
+using Cannonfall.PlayerState;
+
+namespace Cannonfall.Shop;
+
+/// <summary>
+/// The gem wallet, on the object of a gem label. The store is the truth and <see cref="gemcount"/> a working
+/// copy: other parts of the game change gems by editing the registered wallet's <see cref="gemcount"/> and
+/// storing it under its <see cref="gemkey"/>, and every wallet's label re-reads the store at each physics
+/// step, so a change made anywhere shows on every gem label within one step. Any number of labels may carry a
+/// wallet; only the first live one is registered.
+/// </summary>
+[ExecutionOrder(GameOrder.Wallets)]
+public sealed class GemManager : Component
+{
+    /// <summary>The registered gem wallet; cleared when that wallet is removed.</summary>
+    public static GemManager? instance;
+
+    /// <summary>The label on this wallet's own object, taken on creation.</summary>
+    public Text? gemText;
+
+    /// <summary>The same label as <see cref="gemText"/>: a price written there shows until the next physics step.</summary>
+    public Text? priceText;
+
+    public int gemcount;
+
+    /// <summary>The purchase price last shown.</summary>
+    public int itemPrice;
+
+    /// <summary>The preferences key of the gem count. The reward chest reads the same key under its own fixed name, so keep it.</summary>
+    public string gemkey = "gemcount";
+
+    // The text last written for a value, so an unchanged count does not build a new string every step.
+    [NonSerialized] private string? shownText;
+    [NonSerialized] private int shownValue;
+
+    protected override void Awake()
+    {
+        if (!instance.Exists()) instance = this;
+        gemcount = PlayerPrefs.Of(Runtime).GetInt(gemkey);
+        gemText = GetComponent<Text>();
+        priceText = GetComponent<Text>();
+        if (gemText is null) Log.Warning($"GemManager on \"{GameObject.Path}\" has no text label to show the gems on");
+    }
+
+    protected override void FixedUpdate() => UpdateGemCount();
+
+    /// <summary>Reads the stored gems into <see cref="gemcount"/> and shows them.</summary>
+    public void UpdateGemCount()
+    {
+        gemcount = PlayerPrefs.Of(Runtime).GetInt(gemkey);
+        Show(gemText, gemcount);
+    }
+
+    /// <summary>
+    /// Shows the price of the next random purchase, read from the store under the registered shop's price key.
+    /// Without a registered shop there is no key to read and nothing happens; the game has no shop component
+    /// yet, so until it does this is always the case.
+    /// </summary>
+    public void UpdateItemPrice()
+    {
+    }
+
+    /// <summary><see cref="UpdateItemPrice"/> once the price key is known.</summary>
+    internal void ShowItemPrice(string priceKey)
+    {
+        itemPrice = PlayerPrefs.Of(Runtime).GetInt(priceKey);
+        Show(priceText, itemPrice);
+    }
+
+    public void ResetGem()
+    {
+        gemcount = 0;
+        PlayerPrefs.Of(Runtime).SetInt(gemkey, 0);
+    }
+
+    public void GiveGem()
+    {
+        gemcount = 5000;
+        PlayerPrefs.Of(Runtime).SetInt(gemkey, 5000);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The number in decimal digits, a minus sign first when negative, nothing else.</summary>
+    private void Show(Text? label, int value)
+    {
+        if (label is null) return;
+        if (shownText is not null && value == shownValue && ReferenceEquals(label.text, shownText)) return;
+        shownValue = value;
+        shownText = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        label.text = shownText;
+    }
+}
