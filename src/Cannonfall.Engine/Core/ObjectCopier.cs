@@ -6,7 +6,8 @@ namespace Cannonfall.Engine.Core;
 
 /// <summary>
 /// Copies an object hierarchy with its components and their field values (public and private; fields marked
-/// [NonSerialized] are engine state and stay fresh). References to objects, transforms and components inside
+/// [NonSerialized] are engine state and stay fresh; delegates and events are code listeners of the original and are
+/// not copied). References to objects, transforms and components inside
 /// the copied hierarchy are pointed at the copies; arrays and lists are copied, their elements remapped.
 /// </summary>
 internal static class ObjectCopier
@@ -84,7 +85,7 @@ internal static class ObjectCopier
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
             for (Type? t = type; t is not null && t != typeof(Component); t = t.BaseType)
                 foreach (FieldInfo f in t.GetFields(flags))
-                    if (!f.IsDefined(typeof(NonSerializedAttribute)) && !f.IsInitOnly) list.Add(f);
+                    if (!f.IsDefined(typeof(NonSerializedAttribute)) && !f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType)) list.Add(f);
             FieldInfo[] result = [.. list];
             fieldsByType[type] = result;
             return result;

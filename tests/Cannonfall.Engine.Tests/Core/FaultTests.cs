@@ -1,0 +1,73 @@
+using System.Text.RegularExpressions;
+using Cannonfall.Engine.Core;
+using Cannonfall.Engine.Logging;
+using Cannonfall.Engine.Tests.Fixtures;
+
+namespace Cannonfall.Engine.Tests.Core;
+
+/// <summary>An exception from one component is logged and the frame loop goes on.</summary>
+public sealed partial class FaultTests
+{
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    [InlineData("Start")]
+    [InlineData("FixedUpdate")]
+    [InlineData("Update")]
+    [InlineData("OnDisable")]
+    [InlineData("OnDestroy")]
+    public void A_throwing_call_is_logged_with_the_component_the_object_path_and_the_stack_and_the_world_goes_on(string call)
+    {
+        using var world = new TestWorld(Clock.FixedStep);
+        world.Runtime.LoadSceneNow(world.WriteScene("Faults", $$"""
+            {
+              "objects": [
+                { "name": "Rig", "children": [
+                  { "name": "Thrower", "components": [ { "type": "Faulty", "throwIn": "{{call}}" }, { "type": "Probe", "label": "same" } ] } ] },
+                { "name": "Neighbour", "components": [ { "type": "Probe" } ] }
+              ]
+            }
+            """));
+
+        world.Step(3);
+        world.Runtime.Destroy(world.Runtime.FindByPath("Rig")!);
+        world.Step(2);
+
+        List<string> errors = world.Host.Capture.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Line).ToList();
+        string first = Assert.Single(errors, l => l.Contains("   at "));
+        Assert.Contains($"Faulty.{call}", first);
+        Assert.Contains("\"Rig/Thrower\"", first);
+        Assert.Contains($"faulty {call}", first);
+        Assert.Contains("Faulty.MaybeThrow", first);
+        // Another component on the same object and a neighbour keep every call.
+        foreach (string probe in new[] { "same", "Neighbour" })
+        {
+            Assert.Equal(1, world.Journal.Count($"{probe}:Start"));
+            Assert.True(world.Journal.Count($"{probe}:FixedUpdate") >= 3);
+        }
+        Assert.Equal(5, world.Journal.Count("Neighbour:Update"));
+        Assert.Equal(4, world.Journal.Count("same:Update"));   // removed at the end of frame 4
+        Assert.Equal(1, world.Journal.Count("same:OnDestroy"));
+    }
+
+    [Fact]
+    public void A_fault_repeated_every_frame_is_counted_instead_of_printed_in_full_again()
+    {
+        using var world = new TestWorld();
+        GameObject o = world.Runtime.CreateObject("Thrower");
+        o.AddComponent<Faulty>();
+        world.MakeProbe("Neighbour");
+
+        world.Step(20);
+
+        List<string> lines = world.Host.Capture.Lines.Where(l => l.Contains("Faulty.Update")).ToList();
+        Assert.Single(lines, l => l.Contains("   at "));
+        Assert.True(lines.Count < 20, $"{lines.Count} lines for 20 faults");
+        int lastCount = int.Parse(TimesSoFar().Match(lines[^1]).Groups[1].Value);
+        Assert.InRange(lastCount, 2, 20);
+        Assert.Equal(20, world.Journal.Count("Neighbour:Update"));
+    }
+
+    [GeneratedRegex(@"\((\d+) times")]
+    private static partial Regex TimesSoFar();
+}
