@@ -373,6 +373,32 @@ public sealed partial class GameRuntime : IDisposable
 
     private void EndOfFrame()
     {
+        RunDueRemovals();
+
+        if (pendingScene is { } next)
+        {
+            pendingScene = null;
+            try
+            {
+                SceneDocument doc = SceneLoader.Parse(this, ResolveScenePath(next));
+                ReplaceWorldWith(doc);
+            }
+            catch (SceneLoadException e)
+            {
+                Log.Error($"Scene \"{next}\" could not be loaded: {e.Message}");
+            }
+            // Removals the new scene asked for while it was created (a second copy of a kept manager removing
+            // itself) belong to this end of frame too, so no frame ever sees them.
+            RunDueRemovals();
+        }
+
+        Lifecycle.Compact();
+        Scheduler.Compact();
+        Prefs.FlushIfChanged();
+    }
+
+    private void RunDueRemovals()
+    {
         bool removedAny = false;
         for (int i = 0; i < removals.Count; i++)
         {
@@ -389,24 +415,6 @@ public sealed partial class GameRuntime : IDisposable
             for (int i = removals.Count - 1; i >= 0; i--)
                 if (removals[i].Target.IsDestroyed) removals.RemoveAt(i);
         }
-        Lifecycle.Compact();
-        Scheduler.Compact();
-
-        if (pendingScene is { } next)
-        {
-            pendingScene = null;
-            try
-            {
-                SceneDocument doc = SceneLoader.Parse(this, ResolveScenePath(next));
-                ReplaceWorldWith(doc);
-            }
-            catch (SceneLoadException e)
-            {
-                Log.Error($"Scene \"{next}\" could not be loaded: {e.Message}");
-            }
-        }
-
-        Prefs.FlushIfChanged();
     }
 
     /// <summary>Calls one lifecycle point, keeping a faulty component from stopping the frame.</summary>

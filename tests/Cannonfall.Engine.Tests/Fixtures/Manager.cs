@@ -1,0 +1,21 @@
+using Cannonfall.Engine.Core;
+
+namespace Cannonfall.Engine.Tests.Fixtures;
+
+/// <summary>A manager as the game writes them: a static slot, kept across loads, and a later copy removes itself on creation.</summary>
+public sealed class Manager : Probe
+{
+    public static Manager? instance;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        if (instance.Exists() && instance != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        Runtime.KeepOnLoad(GameObject);
+    }
+}
