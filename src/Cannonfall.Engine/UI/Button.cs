@@ -4,22 +4,54 @@ using Cannonfall.Engine.Scenes;
 namespace Cannonfall.Engine.UI;
 
 /// <summary>
-/// A pressable rectangle. A click (press and release on it) calls every binding in <see cref="onClick"/> and
-/// makes it the selected object. A button that is not <see cref="interactable"/> takes no click.
-/// (Public surface fixed; input handling being built.)
+/// A pressable rectangle. Pressing it makes it the selected object; a click (press and release on it, without the
+/// press turning into a drag) calls every binding in <see cref="onClick"/>, then the <see cref="Clicked"/> listeners.
+/// A button that is not <see cref="interactable"/>, or whose component is switched off, takes no press and no
+/// click; its image still blocks the world behind it.
+///
+/// Its look tints <see cref="image"/> (by default the image on its own object) by one of the state colours, in
+/// this order of precedence: disabled (not interactable), pressed (held down on it), selected, highlighted (the
+/// pointer over it), normal.
 /// </summary>
 public sealed class Button : Component
 {
     public bool interactable = true;
     public List<ButtonBinding> onClick = [];
+    /// <summary>The image the looks tint; null means the image on the button's own object.</summary>
+    public Image? image;
     public Color normalColor = Color.White;
     public Color highlightedColor = new(0.96f, 0.96f, 0.96f);
     public Color pressedColor = new(0.78f, 0.78f, 0.78f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
     public Color selectedColor = new(0.96f, 0.96f, 0.96f);
 
-    /// <summary>Code listeners, called after the scene bindings.</summary>
-    public event Action<Button>? Clicked;
+    /// <summary>Code listeners, called after the scene bindings. A copy of a template starts with none.</summary>
+    [field: NonSerialized] public event Action<Button>? Clicked;
 
-    internal void RaiseClicked() => Clicked?.Invoke(this);
+    /// <summary>Takes presses now: interactable, its component on and its object active.</summary>
+    public bool IsInteractable => interactable && IsActiveAndEnabled;
+
+    /// <summary>The image the looks tint.</summary>
+    public Image? TargetImage => image is not null && image.Exists() ? image : GetComponent<Image>();
+
+    /// <summary>Runs the click: the scene bindings in order, then the code listeners. Also how code clicks a button.</summary>
+    public void Click()
+    {
+        // Bounded by the count at the start: a binding that adds bindings does not run them in this click.
+        int n = onClick.Count;
+        for (int i = 0; i < n && i < onClick.Count; i++) onClick[i].Invoke(this);
+        RaiseClicked();
+    }
+
+    internal void RaiseClicked()
+    {
+        try
+        {
+            Clicked?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            Runtime.ReportFault(this, CallPoint.Binding, e);
+        }
+    }
 }

@@ -2,7 +2,11 @@ using Cannonfall.Engine.Core;
 
 namespace Cannonfall.Engine.UI;
 
-/// <summary>A filled rectangle: a sprite tinted by <see cref="color"/>, or the colour alone. (Public surface fixed.)</summary>
+/// <summary>
+/// A filled rectangle: a sprite tinted by <see cref="color"/>, or the colour alone. A sprite is stretched over the
+/// rectangle (or fitted inside it, centred, with <see cref="preserveAspect"/>); corners are rounded for colour
+/// fills only.
+/// </summary>
 public sealed class Image : Component
 {
     public Sprite? sprite;
@@ -10,7 +14,9 @@ public sealed class Image : Component
     /// <summary>Corner radius in reference pixels.</summary>
     public float cornerRadius;
     public Color outlineColor = Color.Clear;
+    /// <summary>Outline thickness in reference pixels, drawn inside the rectangle's edge.</summary>
     public float outlineWidth;
     /// <summary>Whether presses on it belong to the interface (blocking the world behind).</summary>
     public bool raycastTarget = true;
+    public bool preserveAspect;
 }

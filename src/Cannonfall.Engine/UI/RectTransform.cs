@@ -7,7 +7,13 @@ namespace Cannonfall.Engine.UI;
 /// A rectangle of the interface, laid out inside its parent's rectangle (or the canvas) in reference pixels
 /// (the canvas is 1080 x 1920 reference pixels, scaled to the window). Anchors and pivot run 0 to 1 from the
 /// bottom left; <see cref="anchoredPosition"/> is the pivot's offset from the anchor point.
-/// (Public surface fixed; layout being built.)
+///
+/// Layout, in the parent's reference pixels measured from its bottom-left corner: the anchors mark the points
+/// anchorMin x parent size and anchorMax x parent size; the rectangle's size is their span plus <see cref="sizeDelta"/>;
+/// its pivot sits at the anchor point (the anchors' span interpolated by the pivot) plus <see cref="anchoredPosition"/>.
+/// The object's local scale (x, y) scales the rectangle and everything below it about the pivot. The transform's
+/// position and rotation are not used by the interface. An object under a canvas without a RectTransform passes its
+/// parent's rectangle on to its children.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -17,4 +23,32 @@ public sealed class RectTransform : Component
     public Vector2 anchoredPosition;
     /// <summary>Size added to the anchors' span: the full size when both anchors coincide.</summary>
     public Vector2 sizeDelta = new(100f, 100f);
+
+    [NonSerialized] private Vector2 size;
+    [NonSerialized] private UiRect screenRect;
+    [NonSerialized] private long layoutFrame = -1;
+
+    /// <summary>Width and height in this rectangle's own reference pixels, from the last layout.</summary>
+    public Vector2 Size => size;
+
+    /// <summary>Where the last layout put it, in screen pixels (bottom-left origin, y up), scale included.</summary>
+    public UiRect ScreenRect => screenRect;
+
+    /// <summary>True when the last layout pass reached it (it is active under an enabled canvas).</summary>
+    public bool IsLaidOut => layoutFrame == Runtime.Ui.LayoutPass;
+
+    /// <summary>The size and pivot position, in the parent's reference pixels from its bottom-left corner, for a parent of <paramref name="parentSize"/>.</summary>
+    public (Vector2 Size, Vector2 Pivot) Resolve(Vector2 parentSize)
+    {
+        Vector2 a0 = anchorMin * parentSize, a1 = anchorMax * parentSize;
+        Vector2 span = a1 - a0;
+        return (span + sizeDelta, a0 + span * pivot + anchoredPosition);
+    }
+
+    internal void SetLayout(Vector2 localSize, UiRect screen, long pass)
+    {
+        size = localSize;
+        screenRect = screen;
+        layoutFrame = pass;
+    }
 }

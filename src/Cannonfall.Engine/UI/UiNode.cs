@@ -1,0 +1,28 @@
+using System.Numerics;
+using Cannonfall.Engine.Core;
+
+namespace Cannonfall.Engine.UI;
+
+/// <summary>One object of an interface tree as the last layout placed it; rectangles in screen pixels, bottom-left origin.</summary>
+internal struct UiNode
+{
+    public GameObject Object;
+    /// <summary>Index of the parent node, -1 for a canvas.</summary>
+    public int Parent;
+    public UiRect Screen;
+    /// <summary>The part of the screen the node can be seen and pressed in (its ancestors' clipping).</summary>
+    public UiRect Clip;
+    /// <summary>Screen pixels per reference pixel on each axis, local scales included.</summary>
+    public Vector2 Scale;
+    /// <summary>Width and height in the node's own reference pixels.</summary>
+    public Vector2 LocalSize;
+    public Image? Image;
+    public Text? Text;
+    public Button? Button;
+    public Scrollbar? Scrollbar;
+    public PagedScrollView? View;
+
+    /// <summary>Whether a press on it belongs to the interface.</summary>
+    public readonly bool TakesPresses =>
+        (Image is { raycastTarget: true }) || (Button?.IsInteractable ?? false) || View is not null || (Scrollbar?.IsInteractable ?? false);
+}

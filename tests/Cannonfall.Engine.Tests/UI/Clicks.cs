@@ -1,0 +1,24 @@
+using Cannonfall.Engine.Core;
+using Cannonfall.Engine.UI;
+
+namespace Cannonfall.Engine.Tests.UI;
+
+/// <summary>A binding target that counts its calls and remembers what was selected when it ran.</summary>
+public sealed class Clicks : Component
+{
+    [NonSerialized] public int count;
+    [NonSerialized] public GameObject? passed;
+    [NonSerialized] public GameObject? selectedDuringClick;
+
+    public void OnPressed()
+    {
+        count++;
+        selectedDuringClick = Runtime.Ui.SelectedObject;
+    }
+
+    public void OnPressedWith(Button button)
+    {
+        count++;
+        passed = button.GameObject;
+    }
+}

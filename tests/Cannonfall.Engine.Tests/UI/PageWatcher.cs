@@ -1,0 +1,24 @@
+using Cannonfall.Engine.Core;
+using Cannonfall.Engine.UI;
+
+namespace Cannonfall.Engine.Tests.UI;
+
+/// <summary>Reads the shared page index every frame, as the shop does, and notes the frame it first changed.</summary>
+public sealed class PageWatcher : Component
+{
+    [NonSerialized] public PagedScrollView? view;
+    [NonSerialized] public int lastSeen = -1;
+    [NonSerialized] public long changedAtFrame = -1;
+    [NonSerialized] public float positionWhenChanged = float.NaN;
+
+    protected internal override void Update()
+    {
+        int now = PagedScrollView.CurrentPage;
+        if (lastSeen >= 0 && now != lastSeen && changedAtFrame < 0)
+        {
+            changedAtFrame = Time.FrameCount;
+            positionWhenChanged = view?.ScrollPosition ?? float.NaN;
+        }
+        lastSeen = now;
+    }
+}

@@ -1,0 +1,18 @@
+using Cannonfall.Engine.Core;
+
+namespace Cannonfall.Engine.Tests.UI;
+
+/// <summary>Stands in for the cannon: records, every frame, whether the world saw the pointer go down or held.</summary>
+public sealed class WorldPresses : Component
+{
+    [NonSerialized] public int presses;
+    [NonSerialized] public int heldFrames;
+    [NonSerialized] public int rawPresses;
+
+    protected internal override void Update()
+    {
+        if (Input.RawPointerWentDown) rawPresses++;
+        if (Input.PointerWentDown) presses++;
+        if (Input.GetMouseButton(0)) heldFrames++;
+    }
+}
