@@ -1,3 +1,4 @@
+using Cannonfall.Desktop.Autoplay;
 using Cannonfall.Engine.Core;
 
 namespace Cannonfall.Desktop;
@@ -15,12 +16,15 @@ public static class HeadlessRunner
         ReplayScript? replay = options.ReplayFile is null ? null : ReplayScript.Load(options.ReplayFile);
         using GameRuntime runtime = GameLauncher.Create(options, ReplayScript.ReferenceWidth, ReplayScript.ReferenceHeight);
         long frames = options.Frames ?? DefaultFrames;
+        AutoplayBot? bot = options.Autoplay ? new AutoplayBot(runtime, options.Seed) : null;
         for (long f = 1; f <= frames; f++)
         {
             if (replay is not null)
                 foreach (var e in replay.For(f, runtime.Screen.Width, runtime.Screen.Height)) runtime.Input.Apply(e);
+            bot?.BeforeFrame();
             runtime.RunFrame(FrameTime);
         }
+        if (bot is not null) stdout.WriteLine($"autoplay: {bot.WavesWon} waves won, {bot.WavesLost} lost, {bot.Presses} presses");
         runtime.Prefs.Flush();
         if (options.DumpStateFile is { } dump) StateDump.Write(runtime, dump);
         _ = stdout;

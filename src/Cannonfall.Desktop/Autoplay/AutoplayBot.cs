@@ -1,0 +1,169 @@
+using System.Globalization;
+using System.Numerics;
+using Cannonfall.Engine.Core;
+using Cannonfall.Engine.Input;
+using Cannonfall.Engine.Rendering;
+using Cannonfall.Engine.UI;
+using Cannonfall.Flow;
+using Cannonfall.Obstacles;
+
+namespace Cannonfall.Desktop.Autoplay;
+
+/// <summary>
+/// A small player for --autoplay. It plays through the same input path as a person: before each frame the
+/// host calls <see cref="BeforeFrame"/>, which feeds pointer events to <see cref="InputState.Apply"/>, and
+/// nothing else. While play is open it moves the pointer over a standing piece (through the main camera's
+/// world-to-screen mapping) and presses about once a second; on the win or lose screen, and on a screen
+/// whose button starts the game, it waits a second and presses that screen's button. Every event is kept in
+/// <see cref="Script"/> in the --replay format, so replaying it reproduces the run.
+/// Its own draws come from a generator seeded with the run's seed, so the game's random draws are not disturbed.
+/// Main loop only.
+/// </summary>
+public sealed class AutoplayBot
+{
+    /// <summary>Seconds between presses while play is open: this, plus up to <see cref="ShotJitter"/>.</summary>
+    public const double ShotInterval = 0.9;
+    public const double ShotJitter = 0.3;
+
+    /// <summary>Seconds the bot looks at a finished wave (or a start screen) before pressing its button.</summary>
+    public const double ScreenDelay = 1.0;
+
+    private const string RestartMethod = "RestartScene";
+    private const string StartMethod = "StartGameScene";
+
+    private readonly GameRuntime runtime;
+    private readonly Random random;
+    private readonly List<string> script = [];
+    private readonly List<ObjectDestroy> standing = [];
+    private readonly List<Button> buttons = [];
+    private double nextShotAt;
+    private double screenSeenAt = -1;
+    private bool releaseNext;
+    private Vector2 pressedAt;
+    private GameManager? countedWave;
+
+    public AutoplayBot(GameRuntime runtime, int seed)
+    {
+        this.runtime = runtime;
+        random = new Random(seed);
+        nextShotAt = ShotInterval;
+    }
+
+    /// <summary>Presses made so far (shots and button presses).</summary>
+    public int Presses { get; private set; }
+
+    public int WavesWon { get; private set; }
+    public int WavesLost { get; private set; }
+
+    /// <summary>The bot's input as --replay lines ("FRAME down X Y", window pixels from the top left of a 540 x 960 window).</summary>
+    public IReadOnlyList<string> Script => script;
+
+    /// <summary>Feeds this frame's input. Call it once per frame, before <see cref="GameRuntime.RunFrame"/>.</summary>
+    public void BeforeFrame()
+    {
+        long frame = runtime.Time.FrameCount + 1;
+        double now = runtime.Time.RealtimeSinceStartup;
+        if (releaseNext)
+        {
+            releaseNext = false;
+            Send(frame, InputEventKind.PointerUp, pressedAt);
+            return;
+        }
+
+        GameManager? game = GameManager.instance;
+        if (!game.Exists())
+        {
+            PressScreenButton(frame, now, StartMethod);
+            return;
+        }
+        CountOutcome(game);
+        if (game.winPanelOn || game.losePanelOn)
+        {
+            PressScreenButton(frame, now, RestartMethod);
+            return;
+        }
+        screenSeenAt = -1;
+        if (game.isShopOpen || game.isRewardOpen) return;
+        if (now < nextShotAt) return;
+        nextShotAt = now + ShotInterval + random.NextDouble() * ShotJitter;
+        if (Aim() is { } point) Press(frame, point);
+    }
+
+    /// <summary>Counts each finished wave once, by the game manager of its scene load.</summary>
+    private void CountOutcome(GameManager game)
+    {
+        if (game == countedWave || !(game.winPanelOn || game.losePanelOn)) return;
+        countedWave = game;
+        if (game.winPanelOn) WavesWon++;
+        else WavesLost++;
+    }
+
+    /// <summary>A screen point over a standing piece of the wave's set that a press there would give to the world.</summary>
+    private Vector2? Aim()
+    {
+        Camera? camera = Camera.Main(runtime);
+        ObjectStateManager? set = ObjectStateManager.instance;
+        if (!camera.Exists() || !set.Exists()) return null;
+        standing.Clear();
+        foreach (ObjectDestroy piece in set.Obstacles)
+            if (piece.Exists() && piece.GameObject.ActiveInHierarchy) standing.Add(piece);
+        while (standing.Count > 0)
+        {
+            int i = random.Next(standing.Count);
+            Vector3 screen = camera.WorldToScreenPoint(standing[i].Transform.Position);
+            var point = new Vector2(screen.X, screen.Y);
+            bool onScreen = screen.Z > 0f && point.X >= 0 && point.Y >= 0 && point.X < runtime.Screen.Width && point.Y < runtime.Screen.Height;
+            if (onScreen && runtime.Ui.ElementAt(point) is null) return point;
+            standing.RemoveAt(i);
+        }
+        return null;
+    }
+
+    /// <summary>After <see cref="ScreenDelay"/> on a screen, presses its button that calls <paramref name="method"/>.</summary>
+    private void PressScreenButton(long frame, double now, string method)
+    {
+        if (screenSeenAt < 0) screenSeenAt = now;
+        if (now - screenSeenAt < ScreenDelay) return;
+        buttons.Clear();
+        runtime.FindAll(buttons);
+        foreach (Button b in buttons)
+        {
+            if (!b.IsInteractable || !Binds(b, method)) continue;
+            RectTransform? rect = b.GetComponent<RectTransform>();
+            if (rect is null || !rect.IsLaidOut) continue;
+            screenSeenAt = -1;
+            Press(frame, rect.ScreenRect.Center);
+            return;
+        }
+    }
+
+    private static bool Binds(Button b, string method)
+    {
+        foreach (var binding in b.onClick)
+            if (binding.MethodName == method) return true;
+        return false;
+    }
+
+    /// <summary>Presses at the nearest whole pixel, so the --replay line of the press maps back to exactly the same point.</summary>
+    private void Press(long frame, Vector2 point)
+    {
+        point = new Vector2(
+            Math.Clamp(MathF.Round(point.X), 0f, runtime.Screen.Width - 1),
+            Math.Clamp(MathF.Round(point.Y), 0f, runtime.Screen.Height - 1));
+        Presses++;
+        pressedAt = point;
+        Send(frame, InputEventKind.PointerMove, point);
+        Send(frame, InputEventKind.PointerDown, point);
+        releaseNext = true;
+    }
+
+    private void Send(long frame, InputEventKind kind, Vector2 point)
+    {
+        runtime.Input.Apply(new InputEvent(kind, point));
+        // Window pixels from the top left of the reference window, as --replay reads them.
+        float x = point.X * ReplayScript.ReferenceWidth / runtime.Screen.Width;
+        float y = ReplayScript.ReferenceHeight - point.Y * ReplayScript.ReferenceHeight / runtime.Screen.Height;
+        string name = kind switch { InputEventKind.PointerDown => "down", InputEventKind.PointerUp => "up", _ => "move" };
+        script.Add(string.Create(CultureInfo.InvariantCulture, $"{frame} {name} {x:R} {y:R}"));
+    }
+}
