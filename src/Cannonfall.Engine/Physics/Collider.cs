@@ -1,17 +1,73 @@
 using System.Numerics;
 using Cannonfall.Engine.Core;
+using Cannonfall.Engine.Scenes;
+using Jitter2.Collision.Shapes;
 
 namespace Cannonfall.Engine.Physics;
 
-/// <summary>Base of the box and sphere colliders. Without a rigid body above it, a collider is static.</summary>
-public abstract class Collider : Component
+/// <summary>
+/// Base of the box and sphere colliders. A collider belongs to the rigid body on its object or on the nearest
+/// ancestor (<see cref="AttachedRigidbody"/>) and is one shape of that body; without a rigid body above it, it is a
+/// static body of its own (ground, table) that follows its transform. Sizes are in the object's local space and are
+/// scaled by the transform's lossy scale. The shape is in the world while the collider is enabled, its object active
+/// and its rigid body (if any) in the world.
+///
+/// A trigger volume reports entries (<see cref="Component.OnTriggerEnter"/>) and pushes nothing. Trigger volumes
+/// do not add to the body's mass or inertia.
+/// </summary>
+public abstract class Collider : Component, ISceneChecked
 {
-    /// <summary>A trigger reports entries and pushes nothing.</summary>
-    public bool isTrigger;
+    private bool trigger;
+    private Vector3 offset;
 
-    /// <summary>Offset of the shape from the object's origin, in the object's local space.</summary>
-    public Vector3 center;
+    [NonSerialized] internal BodyLink? link;
+    /// <summary>The shape the body holds: <see cref="core"/>, or a transformed wrapper around it when offset or turned.</summary>
+    [NonSerialized] internal RigidBodyShape? shape;
+    [NonSerialized] internal RigidBodyShape? core;
+    /// <summary>Sum of the transform versions from this object up to (not including) its body's object, when they differ.</summary>
+    [NonSerialized] internal long chainVersion;
+
+    /// <summary>A trigger reports entries and pushes nothing.</summary>
+    public bool isTrigger
+    {
+        get => trigger;
+        set
+        {
+            if (trigger == value) return;
+            trigger = value;
+            link?.World.ColliderTriggerChanged(this);
+        }
+    }
+
+    /// <summary>Offset of the shape from the object's origin, in the object's local space (scaled by the transform).</summary>
+    public Vector3 center
+    {
+        get => offset;
+        set
+        {
+            if (!JitterConvert.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(center), value, "a collider's centre must be finite");
+            offset = value;
+            link?.World.ColliderGeometryChanged(this);
+        }
+    }
 
     /// <summary>The rigid body this collider belongs to (on its object or the nearest ancestor), if any.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
+
+    /// <summary>Makes the Jitter shape for this collider at the given lossy scale (body space, centred on the object).</summary>
+    internal abstract RigidBodyShape CreateCore(Vector3 lossyScale);
+
+    /// <summary>Resizes a shape made by <see cref="CreateCore"/> in place, so contacts it has survive.</summary>
+    internal abstract void ResizeCore(RigidBodyShape shape, Vector3 lossyScale);
+
+    internal abstract IEnumerable<SceneProblem> CheckSize();
+
+    /// <summary>Smallest extent a shape is given, so a transform scaled to 0 cannot make a degenerate shape.</summary>
+    internal const float MinExtent = 1e-4f;
+
+    protected internal sealed override void OnEnable() => Physics.AttachCollider(this);
+
+    protected internal sealed override void OnDisable() => Physics.DetachCollider(this);
+
+    IEnumerable<SceneProblem> ISceneChecked.CheckSceneData() => CheckSize();
 }

@@ -1,0 +1,287 @@
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Cannonfall.Engine.Core;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Cannonfall.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private static readonly Dictionary<Type, Overrides> overridesByType = [];
+    private static readonly Lock overridesLock = new();
+
+    private readonly List<ContactRecord> newContacts = new(64);
+    private readonly List<TriggerPair> triggerPairs = new(32);
+    private readonly Dictionary<(long, long), int> triggerPairIndex = new(32);
+    private readonly List<TriggerPair> newTriggers = new(16);
+    private readonly List<IDynamicTreeProxy> sweepScratch = new(32);
+
+    /// <summary>Called from <see cref="BodyLink"/> inside the step, before the contact is solved: copies the contact out
+    /// (Jitter recycles arbiters).</summary>
+    internal void RecordContact(Arbiter arbiter)
+    {
+        if (arbiter.Body1.Tag is not BodyLink l1 || arbiter.Body2.Tag is not BodyLink l2) return;
+        ref ContactData cd = ref arbiter.Handle.Data;
+        Collider? c1 = l1.ColliderById(cd.Key.Key1) ?? l1.ColliderById(cd.Key.Key2);
+        Collider? c2 = l2.ColliderById(cd.Key.Key2) ?? l2.ColliderById(cd.Key.Key1);
+        if (c1 is null || c2 is null) return;
+        bool has0 = (cd.UsageMask & ContactData.MaskContact0) != 0;
+        Vector3 point = has0 ? (arbiter.Body1.Position + cd.Contact0.RelativePosition1).ToNumerics() : arbiter.Body1.Position.ToNumerics();
+        Vector3 normal = has0 ? cd.Contact0.Normal.ToNumerics() : Vector3.Zero;
+        newContacts.Add(new ContactRecord(c1, c2, point, normal, arbiter.Body1.Velocity.ToNumerics(), arbiter.Body2.Velocity.ToNumerics()));
+    }
+
+    /// <summary>Notes that two colliders, at least one a trigger volume, overlap in this step (or will in the next, for
+    /// swept bodies). The first sighting of a pair is an entry.</summary>
+    internal void MarkTrigger(Collider a, Collider b)
+    {
+        if (a.sequence > b.sequence) (a, b) = (b, a);
+        var key = (a.sequence, b.sequence);
+        if (triggerPairIndex.TryGetValue(key, out int i))
+        {
+            CollectionsMarshal.AsSpan(triggerPairs)[i].LastSeen = stepIndex;
+            return;
+        }
+        var pair = new TriggerPair(a, b, stepIndex);
+        triggerPairIndex[key] = triggerPairs.Count;
+        triggerPairs.Add(pair);
+        newTriggers.Add(pair);
+    }
+
+    /// <summary>
+    /// After the step, bodies in continuous mode are swept along their velocity for one more step against trigger
+    /// volumes (theirs against every other shape, every shape of theirs against others' trigger volumes), so that a
+    /// fast ball's entry is reported before the step in which its solid shape arrives.
+    /// </summary>
+    private void SweepContinuousBodies(float dt)
+    {
+        if (triggerColliders == 0) return;
+        List<BodyLink> all = links;
+        for (int i = 0; i < all.Count; i++)
+        {
+            BodyLink link = all[i];
+            if (link.Owner is not { IsKinematic: false, CollisionDetection: CollisionDetectionMode.Continuous }) continue;
+            RigidBody body = link.Body;
+            if (!body.IsActive) continue;
+            JVector travel = body.Velocity * dt;
+            if (travel.LengthSquared() < 1e-8f) continue;
+            List<Collider> own = link.Colliders;
+            for (int s = 0; s < own.Count; s++) SweepShape(link, own[s], travel, dt);
+        }
+    }
+
+    private void SweepShape(BodyLink link, Collider collider, in JVector travel, float dt)
+    {
+        RigidBodyShape shape = collider.shape!;
+        JBoundingBox now = shape.WorldBoundingBox;
+        var reach = new JBoundingBox(
+            JVector.Min(now.Min, now.Min + travel),
+            JVector.Max(now.Max, now.Max + travel));
+        sweepScratch.Clear();
+        var sink = new ProxySink(sweepScratch);
+        world.DynamicTree.Query(ref sink, in reach);
+        ref RigidBodyData self = ref link.Body.Data;
+        for (int i = 0; i < sweepScratch.Count; i++)
+        {
+            if (sweepScratch[i] is not RigidBodyShape other || ReferenceEquals(other.RigidBody, link.Body)) continue;
+            if (other.RigidBody.Tag is not BodyLink otherLink || otherLink.ColliderOf(other) is not { } otherCollider) continue;
+            if (!collider.isTrigger && !otherCollider.isTrigger) continue;
+            ref RigidBodyData them = ref other.RigidBody.Data;
+            JVector theirTravel = them.Velocity * dt;
+            if (NarrowPhase.Sweep(shape, other, self.Orientation, them.Orientation, self.Position, them.Position,
+                    travel, theirTravel, out _, out _, out _, out float lambda) && lambda <= 1f)
+                MarkTrigger(collider, otherCollider);
+        }
+        sweepScratch.Clear();
+    }
+
+    /// <summary>Drops pairs that were not seen this step; pairs between bodies that sleep (or never move) are kept,
+    /// because Jitter stops testing them.</summary>
+    private void ExpireTriggerPairs()
+    {
+        Span<TriggerPair> pairs = CollectionsMarshal.AsSpan(triggerPairs);
+        for (int i = pairs.Length - 1; i >= 0; i--)
+        {
+            ref TriggerPair p = ref pairs[i];
+            if (p.LastSeen == stepIndex) continue;
+            if (p.A.link is { } la && p.B.link is { } lb && !la.Body.IsActive && !lb.Body.IsActive)
+            {
+                p.LastSeen = stepIndex;
+                continue;
+            }
+            RemoveTriggerPairAt(i);
+            pairs = CollectionsMarshal.AsSpan(triggerPairs);
+        }
+    }
+
+    private void RemoveTriggerPairAt(int i)
+    {
+        TriggerPair gone = triggerPairs[i];
+        triggerPairIndex.Remove((gone.A.sequence, gone.B.sequence));
+        int last = triggerPairs.Count - 1;
+        if (i != last)
+        {
+            TriggerPair moved = triggerPairs[last];
+            triggerPairs[i] = moved;
+            triggerPairIndex[(moved.A.sequence, moved.B.sequence)] = i;
+        }
+        triggerPairs.RemoveAt(last);
+    }
+
+    /// <summary>Clears a collider's link to the world and the overlaps it was part of, so it enters afresh next time.</summary>
+    private void Forget(Collider c)
+    {
+        c.link = null;
+        c.shape = null;
+        c.core = null;
+        if (!c.isTrigger && triggerColliders == 0) return;
+        for (int i = triggerPairs.Count - 1; i >= 0; i--)
+        {
+            TriggerPair p = triggerPairs[i];
+            if (ReferenceEquals(p.A, c) || ReferenceEquals(p.B, c)) RemoveTriggerPairAt(i);
+        }
+    }
+
+    private void DeliverReports()
+    {
+        if (newTriggers.Count == 0 && newContacts.Count == 0) return;
+        CollectionsMarshal.AsSpan(newTriggers).Sort(new TriggerOrder());
+        CollectionsMarshal.AsSpan(newContacts).Sort(new ContactOrder());
+        // Callbacks may switch objects off (and so detach colliders) or make new contacts through queries; each
+        // report is checked when its turn comes. Lists are indexed, since a callback could add to them.
+        for (int i = 0; i < newTriggers.Count; i++)
+        {
+            TriggerPair p = newTriggers[i];
+            if (!Reportable(p.A) || !Reportable(p.B)) continue;
+            SendTrigger(p.A, p.B);
+            if (Reportable(p.A) && Reportable(p.B)) SendTrigger(p.B, p.A);
+        }
+        newTriggers.Clear();
+        for (int i = 0; i < newContacts.Count; i++)
+        {
+            ContactRecord r = newContacts[i];
+            if (!Reportable(r.A) || !Reportable(r.B)) continue;
+            // The contact normal pushes B along +normal; each side is told the normal pointing towards itself.
+            SendCollision(r.A, r.B, r.Point, -r.Normal, r.VelocityB - r.VelocityA);
+            if (Reportable(r.A) && Reportable(r.B)) SendCollision(r.B, r.A, r.Point, r.Normal, r.VelocityA - r.VelocityB);
+        }
+        newContacts.Clear();
+    }
+
+    /// <summary>A collider still in the world on an object that is on and not about to be removed.</summary>
+    private static bool Reportable(Collider c)
+        => c.link is not null && !c.destroyed && c.GameObject is { ActiveInHierarchy: true, RemovalDue: false };
+
+    private void SendTrigger(Collider self, Collider other)
+    {
+        GameObject own = self.GameObject;
+        CallTrigger(own, self, other);
+        if (self.link?.Owner is { } rb && !ReferenceEquals(rb.GameObject, own) && Reportable(self) && Reportable(other)) CallTrigger(rb.GameObject, self, other);
+    }
+
+    private void CallTrigger(GameObject target, Collider self, Collider other)
+    {
+        List<Component> list = target.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (!c.isEnabledAndActive || !OverridesOf(c.GetType()).Trigger) continue;
+            try { c.OnTriggerEnter(other); }
+            catch (Exception e) { Runtime.ReportFault(c, CallPoint.Trigger, e); }
+            if (!Reportable(self) || !Reportable(other)) return;
+        }
+    }
+
+    private void SendCollision(Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    {
+        GameObject own = self.GameObject;
+        GameObject? body = self.link?.Owner is { } rb && !ReferenceEquals(rb.GameObject, own) ? rb.GameObject : null;
+        if (!Wants(own) && (body is null || !Wants(body))) return;
+        var collision = new Collision
+        {
+            GameObject = other.link?.Owner?.GameObject ?? other.GameObject,
+            Collider = other,
+            Point = point,
+            Normal = normal,
+            RelativeVelocity = relativeVelocity,
+        };
+        CallCollision(own, self, collision);
+        if (body is not null && Reportable(self) && Reportable(other)) CallCollision(body, self, collision);
+    }
+
+    private static bool Wants(GameObject target)
+    {
+        List<Component> list = target.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].isEnabledAndActive && OverridesOf(list[i].GetType()).Collision) return true;
+        return false;
+    }
+
+    private void CallCollision(GameObject target, Collider self, Collision collision)
+    {
+        List<Component> list = target.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (!c.isEnabledAndActive || !OverridesOf(c.GetType()).Collision) continue;
+            try { c.OnCollisionEnter(collision); }
+            catch (Exception e) { Runtime.ReportFault(c, CallPoint.Collision, e); }
+            if (!Reportable(self) || !Reportable(collision.Collider)) return;
+        }
+    }
+
+    private static Overrides OverridesOf(Type type)
+    {
+        lock (overridesLock)
+        {
+            if (overridesByType.TryGetValue(type, out Overrides o)) return o;
+            o = new Overrides(Declares(type, nameof(Component.OnTriggerEnter), typeof(Collider)), Declares(type, nameof(Component.OnCollisionEnter), typeof(Collision)));
+            overridesByType[type] = o;
+            return o;
+        }
+    }
+
+    private static bool Declares(Type type, string name, Type argument)
+    {
+        MethodInfo? m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [argument]);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+
+    private readonly record struct Overrides(bool Trigger, bool Collision);
+
+    private readonly record struct ContactRecord(Collider A, Collider B, Vector3 Point, Vector3 Normal, Vector3 VelocityA, Vector3 VelocityB);
+
+    private struct TriggerPair(Collider a, Collider b, long seen)
+    {
+        public readonly Collider A = a;
+        public readonly Collider B = b;
+        public long LastSeen = seen;
+    }
+
+    private readonly struct TriggerOrder : IComparer<TriggerPair>
+    {
+        public int Compare(TriggerPair x, TriggerPair y)
+            => x.A.sequence != y.A.sequence ? x.A.sequence.CompareTo(y.A.sequence) : x.B.sequence.CompareTo(y.B.sequence);
+    }
+
+    private readonly struct ContactOrder : IComparer<ContactRecord>
+    {
+        public int Compare(ContactRecord x, ContactRecord y)
+        {
+            long xa = Math.Min(x.A.sequence, x.B.sequence), ya = Math.Min(y.A.sequence, y.B.sequence);
+            if (xa != ya) return xa.CompareTo(ya);
+            long xb = Math.Max(x.A.sequence, x.B.sequence), yb = Math.Max(y.A.sequence, y.B.sequence);
+            return xb.CompareTo(yb);
+        }
+    }
+
+    /// <summary>Collects tree query hits into a list without boxing.</summary>
+    private readonly struct ProxySink(List<IDynamicTreeProxy> into) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => into.Add(item);
+    }
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Cannonfall.Engine.Core;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Cannonfall.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<BodyLink> pendingForces = new(16);
+    private readonly List<BodyLink> gravityChanges = new(16);
+    private long stepIndex;
+
+    /// <summary>The number of steps run so far.</summary>
+    internal long StepIndex => stepIndex;
+
+    /// <summary>One fixed step: sync moved transforms into bodies, step, write poses back, deliver reports.
+    /// Nothing here allocates once the world's own pools have grown.</summary>
+    internal void Step(float dt)
+    {
+        if (disposed) return;
+        stepIndex++;
+        List<BodyLink> all = links;
+        for (int i = 0; i < all.Count; i++) SyncIn(all[i], dt);
+        ApplyPendingForces();
+        ApplyGravityChanges();
+
+        world.Step(dt, multiThread: false);
+
+        for (int i = 0; i < all.Count; i++) SyncOut(all[i]);
+        SweepContinuousBodies(dt);
+        ExpireTriggerPairs();
+        DeliverReports();
+    }
+
+    /// <summary>Moves the body to where game code put its transform, before the step.</summary>
+    private void SyncIn(BodyLink link, float dt)
+    {
+        Transform t = link.Transform;
+        RigidBody body = link.Body;
+        bool moved = t.Version != link.SeenVersion;
+        if (moved && t.LossyScale != link.BuiltScale) RefitAll(link);
+        if (link.HasChildColliders) RefitMovedChildren(link);
+
+        if (link.IsStatic)
+        {
+            // Static bodies follow their transform (a parent may have moved it).
+            if (!moved && t.Parent is null) return;
+            Vector3 p = t.Position;
+            Quaternion q = t.Rotation;
+            if (p != link.SeenPosition || q != link.SeenRotation)
+            {
+                body.Position = p.ToJitter();
+                body.Orientation = q.ToJitter();
+            }
+            link.SeenVersion = t.Version;
+            link.SeenPosition = p;
+            link.SeenRotation = q;
+            return;
+        }
+
+        if (link.Owner!.IsKinematic)
+        {
+            FollowTransform(link, dt, moved);
+            link.WasActive = body.IsActive;
+            return;
+        }
+
+        // Dynamic: the transform holds what the last step wrote unless game code moved it since.
+        if (moved || (t.Parent is not null && (t.Position != link.SeenPosition || t.Rotation != link.SeenRotation)))
+        {
+            body.Position = t.Position.ToJitter();
+            body.Orientation = t.Rotation.ToJitter();
+            body.SetActivationState(true);
+            link.SeenVersion = t.Version;
+            link.SeenPosition = t.Position;
+            link.SeenRotation = t.Rotation;
+        }
+        link.WasActive = body.IsActive;
+    }
+
+    /// <summary>
+    /// A kinematic body gets the velocity that carries it from its pose to its transform's over this step, so what it
+    /// meets is pushed as by a moving body; after the step it is put exactly on the transform's pose.
+    /// </summary>
+    private static void FollowTransform(BodyLink link, float dt, bool moved)
+    {
+        Transform t = link.Transform;
+        RigidBody body = link.Body;
+        Vector3 target;
+        Quaternion turn;
+        if (moved || t.Parent is not null)
+        {
+            target = t.Position;
+            turn = t.Rotation;
+            link.SeenVersion = t.Version;
+            link.SeenPosition = target;
+            link.SeenRotation = turn;
+        }
+        else
+        {
+            target = link.SeenPosition;
+            turn = link.SeenRotation;
+        }
+        Vector3 position = body.Position.ToNumerics();
+        Quaternion orientation = body.Orientation.ToNumerics();
+        if (target == position && turn == orientation)
+        {
+            link.Following = false;
+            if (body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero)
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+            return;
+        }
+        Quaternion delta = turn * Quaternion.Conjugate(orientation);
+        if (delta.W < 0f) delta = Quaternion.Negate(delta);
+        Vector3 axis = new(delta.X, delta.Y, delta.Z);
+        float sinHalf = axis.Length();
+        Vector3 angular = sinHalf < 1e-6f ? axis * (2f / dt) : axis * (2f * MathF.Atan2(sinHalf, delta.W) / (sinHalf * dt));
+        body.Velocity = ((target - position) / dt).ToJitter();
+        body.AngularVelocity = angular.ToJitter();
+        body.SetActivationState(true);
+        link.Following = true;
+    }
+
+    /// <summary>Writes the step's result back: dynamic poses to transforms, kinematic bodies onto their targets.</summary>
+    private static void SyncOut(BodyLink link)
+    {
+        if (link.IsStatic) return;
+        RigidBody body = link.Body;
+        if (link.Owner!.IsKinematic)
+        {
+            if (!link.Following) return;
+            body.Position = link.SeenPosition.ToJitter();
+            body.Orientation = link.SeenRotation.ToJitter();
+            link.Following = false;
+            return;
+        }
+        if (!link.WasActive && !body.IsActive) return;
+        Transform t = link.Transform;
+        t.Position = body.Position.ToNumerics();
+        t.Rotation = body.Orientation.ToNumerics();
+        link.SeenVersion = t.Version;
+        if (t.Parent is not null)
+        {
+            link.SeenPosition = t.Position;
+            link.SeenRotation = t.Rotation;
+        }
+    }
+
+    private void RefitAll(BodyLink link)
+    {
+        link.BuiltScale = link.Transform.LossyScale;
+        List<Collider> list = link.Colliders;
+        for (int i = 0; i < list.Count; i++) RefitShape(link, list[i]);
+        UpdateMass(link);
+    }
+
+    private void RefitMovedChildren(BodyLink link)
+    {
+        List<Collider> list = link.Colliders;
+        bool any = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Collider c = list[i];
+            if (ReferenceEquals(c.Transform, link.Transform) || ChainVersion(link, c) == c.chainVersion) continue;
+            RefitShape(link, c);
+            any = true;
+        }
+        if (any) UpdateMass(link);
+    }
+
+    private void ApplyPendingForces()
+    {
+        List<BodyLink> list = pendingForces;
+        for (int i = 0; i < list.Count; i++)
+        {
+            BodyLink link = list[i];
+            link.HasPending = false;
+            if (link.Index < 0 || link.Owner is not { IsKinematic: false } rb) continue;
+            link.Body.ApplyImpulse((link.PendingVelocityChange * rb.Mass).ToJitter());
+            link.PendingVelocityChange = Vector3.Zero;
+        }
+        list.Clear();
+    }
+
+    /// <summary>
+    /// Jitter applies gravity per sub-step (semi-implicit Euler), and on an axis where it has just started to act (a
+    /// body entering, released, gravity switched on, an axis unfrozen) only from the step after next: left alone, a
+    /// free fall runs a step behind (3 % short after 1 s). Here, just before the step, gravity is started in the
+    /// coming step and the body is given half a sub-step of gravity back on those axes, which makes a free fall exact
+    /// at every sub-step (y0 - g t² / 2); its velocity then reads g x 0.005 s (0.05 m/s) short of g t.
+    /// </summary>
+    private void ApplyGravityChanges()
+    {
+        List<BodyLink> list = gravityChanges;
+        if (list.Count == 0) return;
+        float h = Clock.FixedStep / world.SubstepCount;
+        Vector3 g = world.Gravity.ToNumerics();
+        for (int i = 0; i < list.Count; i++)
+        {
+            BodyLink link = list[i];
+            link.GravityDirty = false;
+            if (link.Index < 0 || link.Owner is not { } rb) continue;
+            Vector3 acting = Vector3.Zero;
+            if (!rb.IsKinematic && rb.UseGravity)
+            {
+                RigidbodyConstraints c = rb.Constraints;
+                acting = new Vector3(
+                    (c & RigidbodyConstraints.FreezePositionX) != 0 ? 0f : 1f,
+                    (c & RigidbodyConstraints.FreezePositionY) != 0 ? 0f : 1f,
+                    (c & RigidbodyConstraints.FreezePositionZ) != 0 ? 0f : 1f);
+            }
+            Vector3 started = acting * (Vector3.One - link.GravityAxes);
+            if (acting == link.GravityAxes) continue;
+            link.GravityAxes = acting;
+            // Jitter's own gravity for the coming step's sub-steps; it ignores axis locks, hence the mask.
+            link.Body.Data.DeltaVelocity = (g * acting * h).ToJitter();
+            if (started != Vector3.Zero) link.Body.Velocity -= (g * started * (h / 2f)).ToJitter();
+        }
+        list.Clear();
+    }
+}
