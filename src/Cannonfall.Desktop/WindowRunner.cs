@@ -1,12 +1,138 @@
+using Cannonfall.Desktop.Audio;
+using Cannonfall.Desktop.Input;
+using Cannonfall.Desktop.Rendering;
+using Cannonfall.Engine.Audio;
+using Cannonfall.Engine.Core;
+using Raylib_cs;
+
 namespace Cannonfall.Desktop;
 
-/// <summary>The game in a Raylib window. (Being built.)</summary>
+/// <summary>
+/// The game in a window: "Cannonfall", 540 x 960 unless --window says otherwise, resizable (the engine's screen
+/// follows the window), F11 toggles fullscreen, Esc does not quit (the game reads it), vsync on and frames capped
+/// at the monitor's rate. Each frame: scripted input (--replay) and the mouse and keys go to the runtime, the
+/// runtime runs one frame of the real time since the last (at most <see cref="MaxFrameTime"/>), then the world
+/// and the interface are drawn. --frames N quits after N frames; --screenshot writes the last frame as a PNG.
+/// </summary>
 public static class WindowRunner
 {
+    /// <summary>Longest frame the game is told about, so a stall (a dragged window, a breakpoint) does not jump the game.</summary>
+    public const float MaxFrameTime = 0.1f;
+
     public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr)
+        => Run(options, stdout, stderr, DisplayGuard.WhyNoDisplay);
+
+    /// <summary>As <see cref="Run(LaunchOptions, TextWriter, TextWriter)"/>, with the display check given (tests pass their own).</summary>
+    internal static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr, Func<string?> whyNoDisplay)
     {
-        _ = options; _ = stdout;
-        stderr.WriteLine("cannonfall: the window is not built yet; use --headless");
-        return 1;
+        _ = stdout;
+        ReplayScript? replay = options.ReplayFile is null ? null : ReplayScript.Load(options.ReplayFile);
+        if (whyNoDisplay() is { } why)
+        {
+            stderr.WriteLine($"cannonfall: cannot open a window: {why}");
+            return 1;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Cannonfall");
+        if (!Raylib.IsWindowReady())
+        {
+            stderr.WriteLine("cannonfall: cannot open a window: raylib could not create it (see the lines above)");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(270, 480);
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+            return RunWindow(options, replay, stderr);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int RunWindow(LaunchOptions options, ReplayScript? replay, TextWriter stderr)
+    {
+        using GameRuntime runtime = GameLauncher.Create(options, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        string assets = runtime.Options.AssetDirectory ?? GameAssembly.AssetDirectory;
+        using RaylibAudioPlayer? audio = RaylibAudioPlayer.Open(assets, runtime.Log);
+        if (audio is not null) runtime.Services.Register<IAudioPlayer>(audio);
+        using var renderer = new SceneRenderer(assets, runtime.Log);
+        var input = new DesktopInput();
+
+        long frame = 0;
+        bool captured = false;
+        int status = 0;
+        while (options.Frames is not { } limit || frame < limit)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            frame++;
+            FollowWindowSize(runtime);
+            if (replay is not null)
+                foreach (var e in replay.For(frame, runtime.Screen.Width, runtime.Screen.Height)) runtime.Input.Apply(e);
+            input.Poll(runtime);
+            if (input.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
+
+            runtime.RunFrame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
+            audio?.Update();
+
+            Raylib.BeginDrawing();
+            DrawFrame(runtime, renderer);
+            if (options.ScreenshotFile is { } shot && options.Frames == frame)
+            {
+                captured = true;
+                if (!Capture(shot, stderr)) status = 1;
+            }
+            Raylib.EndDrawing();
+        }
+
+        // Closed by the player, or --frames 0: draw the final state once more for the screenshot.
+        if (options.ScreenshotFile is { } file && !captured)
+        {
+            Raylib.BeginDrawing();
+            DrawFrame(runtime, renderer);
+            if (!Capture(file, stderr)) status = 1;
+            Raylib.EndDrawing();
+        }
+        runtime.Prefs.Flush();
+        if (options.DumpStateFile is { } dump) StateDump.Write(runtime, dump);
+        return status;
+    }
+
+    private static void DrawFrame(GameRuntime runtime, SceneRenderer renderer)
+    {
+        renderer.Draw(runtime);
+    }
+
+    private static void FollowWindowSize(GameRuntime runtime)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0 && (w != runtime.Screen.Width || h != runtime.Screen.Height)) runtime.Screen.Resize(w, h);
+    }
+
+    /// <summary>Writes the frame drawn so far (before EndDrawing) as a PNG; false, with a message, when it cannot.</summary>
+    private static bool Capture(string file, TextWriter stderr)
+    {
+        string full = Path.GetFullPath(file);
+        try
+        {
+            string? dir = Path.GetDirectoryName(full);
+            if (dir is not null) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"cannonfall: --screenshot: cannot create the folder of '{full}': {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok) stderr.WriteLine($"cannonfall: --screenshot: cannot write '{full}'");
+        return ok;
     }
 }
