@@ -1,0 +1,78 @@
+using static Cannonfall.Tools.SoundGen.Synth;
+
+namespace Cannonfall.Tools.SoundGen;
+
+/// <summary>The game's effects. File names are the ones the scenes use under assets/sounds/.</summary>
+internal static class Effects
+{
+    public static IEnumerable<(string Name, float[] Samples)> All()
+    {
+        yield return ("shot1", Shot(seed: 11, from: 140, to: 42, length: 0.65));
+        yield return ("shot2", Shot(seed: 23, from: 115, to: 36, length: 0.75));
+        yield return ("break1", Break(seed: 5, knocks: [0.0, 0.045, 0.11], pitch: 420));
+        yield return ("break2", Break(seed: 9, knocks: [0.0, 0.07, 0.1, 0.19], pitch: 360));
+        yield return ("break3", Break(seed: 17, knocks: [0.0, 0.03, 0.15], pitch: 500));
+        yield return ("purchase", Purchase());
+        yield return ("click", Click());
+        yield return ("win", Arpeggio([523.25, 659.25, 783.99, 1046.5], step: 0.13, tail: 0.7));
+        yield return ("lose", Arpeggio([392.0, 329.63, 261.63, 196.0], step: 0.22, tail: 0.6, sag: 0.985));
+    }
+
+    /// <summary>A cannon: a deep falling boom under a short blast of dull noise.</summary>
+    private static float[] Shot(uint seed, double from, double to, double length)
+    {
+        var b = new float[Samples(length)];
+        var noise = new Noise(seed);
+        Glide(b, 0, length, from, to, 1.0, 6.0);
+        Burst(b, 0, 0.35, noise, 0.82, 1.4, 11.0);
+        Burst(b, 0, 0.05, noise, 0.3, 0.5, 40.0);
+        return Normalise(b);
+    }
+
+    /// <summary>Wood knocking and cracking: a few hollow knocks, each with a snap of bright noise.</summary>
+    private static float[] Break(uint seed, double[] knocks, double pitch)
+    {
+        var b = new float[Samples(0.45)];
+        var noise = new Noise(seed);
+        for (int k = 0; k < knocks.Length; k++)
+        {
+            int at = Samples(knocks[k]);
+            double gain = 1.0 / (1 + k * 0.45);
+            Glide(b, at, 0.12, pitch * (1 + 0.13 * k), pitch * 0.7, 0.8 * gain, 28.0);
+            Burst(b, at, 0.09, noise, 0.45, 0.9 * gain, 45.0);
+        }
+        return Normalise(b);
+    }
+
+    /// <summary>Two bright coin chimes.</summary>
+    private static float[] Purchase()
+    {
+        var b = new float[Samples(0.55)];
+        Bell(b, 0, 0.25, 987.77, 0.7, 9.0);
+        Bell(b, Samples(0.09), 0.46, 1318.5, 0.8, 6.5);
+        return Normalise(b);
+    }
+
+    /// <summary>A short soft tick for interface buttons.</summary>
+    private static float[] Click()
+    {
+        var b = new float[Samples(0.05)];
+        Glide(b, 0, 0.05, 1800, 900, 1.0, 90.0);
+        Burst(b, 0, 0.015, new Noise(3), 0.2, 0.4, 200.0);
+        return Normalise(b, 0.6f);
+    }
+
+    /// <summary>Notes struck one after another, the last one ringing; <paramref name="sag"/> below 1 bends each note flat as it fades.</summary>
+    private static float[] Arpeggio(double[] notes, double step, double tail, double sag = 1.0)
+    {
+        var b = new float[Samples(step * (notes.Length - 1) + tail)];
+        for (int i = 0; i < notes.Length; i++)
+        {
+            bool last = i == notes.Length - 1;
+            double len = last ? tail : step * 1.8;
+            if (sag < 1.0) Glide(b, Samples(step * i), len, notes[i], notes[i] * sag, 0.55, last ? 3.5 : 7.0);
+            else Bell(b, Samples(step * i), len, notes[i], 0.6, last ? 3.5 : 7.0);
+        }
+        return Normalise(b);
+    }
+}
