@@ -20,6 +20,8 @@ internal sealed class TriggerFilter(PhysicsWorld physics) : IBroadPhaseFilter
         Collider? ca = la.ColliderOf(a), cb = lb.ColliderOf(b);
         if (ca is null || cb is null) return true;
         if (!ca.isTrigger && !cb.isTrigger) return true;
+        // Two static colliders never meet: neither can move into the other.
+        if (la.IsStatic && lb.IsStatic) return false;
         ref RigidBodyData da = ref a.RigidBody.Data;
         ref RigidBodyData db = ref b.RigidBody.Data;
         if (NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position)) physics.MarkTrigger(ca, cb);
