@@ -29,6 +29,12 @@ public static class CommandLine
             string? text = r.GetValueOrDefault<string?>();
             if (text is not null && ParseWindow(text, out _, out _) is { } why) r.AddError($"--window: {why}");
         });
+        screenshot.Validators.Add(r =>
+        {
+            string? path = r.GetValueOrDefault<string?>();
+            if (path is not null && !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                r.AddError($"--screenshot: '{path}' must name a .png file");
+        });
         replay.Validators.Add(r =>
         {
             string? path = r.GetValueOrDefault<string?>();
