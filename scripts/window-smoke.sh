@@ -1,0 +1,39 @@
+#!/usr/bin/env bash
+# Window smoke test: the game in a real window under Xvfb (software GL), 180 frames of the RenderDemo scene with a
+# scripted press on its button, then a check that the screenshot of the last frame exists and is not of one colour.
+# Needs xvfb, xauth and imagemagick (scripts/test.sh installs them) and a Release build.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+export LP_NUM_THREADS="${LP_NUM_THREADS:-4}"
+dll=src/Cannonfall.Desktop/bin/Release/net10.0/Cannonfall.Desktop.dll
+[ -f "$dll" ] || dotnet build src/Cannonfall.Desktop -c Release -nologo -v q
+
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+# Window pixels of a 540 x 960 window, top-left origin: the BURST button's centre, held for six frames.
+cat > "$work/press.replay" <<'REPLAY'
+60 move 270 838
+60 down 270 838
+66 up 270 838
+REPLAY
+
+shot="$work/window.png"
+if ! timeout 120 xvfb-run -a -s "-screen 0 540x960x24" \
+    dotnet "$dll" --scene RenderDemo --seed 1 --frames 180 --replay "$work/press.replay" \
+    --screenshot "$shot" --data-dir "$work/data" >"$work/out.log" 2>&1; then
+  cat "$work/out.log" >&2
+  echo "window-smoke: the game did not exit cleanly" >&2
+  exit 1
+fi
+if [ ! -s "$shot" ]; then
+  cat "$work/out.log" >&2
+  echo "window-smoke: no screenshot was written" >&2
+  exit 1
+fi
+colours=$(identify -format %k "$shot")
+if [ "$colours" -le 1 ]; then
+  echo "window-smoke: the screenshot is of one colour" >&2
+  exit 1
+fi
+echo "window-smoke: 180 frames, screenshot $(identify -format '%wx%h' "$shot") with $colours colours"
