@@ -9,7 +9,7 @@ namespace Cannonfall.Engine.Physics;
 
 /// <summary>
 /// The rigid-body simulation under the engine: one Jitter2 world stepped by the runtime at the fixed step (0.02 s,
-/// two sub-steps, deterministic solver, single-threaded, no damping, sleeping on, gravity (0, -9.81, 0)).
+/// four sub-steps, deterministic solver, single-threaded, no damping, sleeping on, gravity (0, -9.81, 0)).
 ///
 /// Each step (<see cref="Step"/>): moved transforms are synced into their bodies (kinematic and static bodies follow
 /// their transforms; a dynamic body whose transform was moved by code is teleported), the world steps, dynamic poses
@@ -38,15 +38,23 @@ public sealed partial class PhysicsWorld : IDisposable
     private int triggerColliders;
     private bool disposed;
 
+    /// <summary>
+    /// Sub-steps per 0.02 s step, and (solver, relaxation) iterations per sub-step. 0.02 s is above the 1/60 s Jitter2
+    /// is tuned for. With two sub-steps and the default (6, 4) a released tower of ten 1 m boxes sways 36 mm at the
+    /// top before it sleeps, and 16 mm only at (16, 4), 40 % dearer; four sub-steps of (4, 2) cost about what two of
+    /// (6, 4) do and keep the sway to 14 mm.
+    /// </summary>
+    internal const int Substeps = 4;
+    internal static readonly (int Solver, int Relaxation) SolverIterations = (4, 2);
+
     public PhysicsWorld(GameRuntime runtime)
     {
         Runtime = runtime;
         world = new World
         {
             Gravity = new JVector(0f, -9.81f, 0f),
-            // 0.02 s is above the 1/60 s Jitter2 is tuned for; two 0.01 s sub-steps keep stacks standing.
-            SubstepCount = 2,
-            SolverIterations = (6, 4),
+            SubstepCount = Substeps,
+            SolverIterations = SolverIterations,
             SolveMode = SolveMode.Deterministic,
             AllowDeactivation = true,
         };
