@@ -213,9 +213,9 @@ public sealed class RedCannonTests : IDisposable
 
     public static TheoryData<float, float> Aims => new()
     {
-        { 0f, 0f },    // the middle of the pyramid
-        { 0f, -0.5f }, // low
-        { 0.7f, 0f },  // off to one side
+        { 0f, 0f },   // the middle of the pyramid
+        { 0f, 0.6f }, // its upper rows
+        { 0.7f, 0f }, // off to one side
     };
 
     /// <summary>
@@ -230,7 +230,7 @@ public sealed class RedCannonTests : IDisposable
         int ordinary = ShotAtPyramid(aim, explosive: false);
         int explosive = ShotAtPyramid(aim, explosive: true);
 
-        Assert.True(explosive >= 8, $"the explosive shot knocked down only {explosive} of 15 pieces");
+        Assert.True(explosive >= 10, $"the explosive shot knocked down only {explosive} of 15 pieces");
         Assert.True(explosive >= ordinary + 5, $"explosive {explosive} against ordinary {ordinary}: the blast adds too little");
     }
 }
