@@ -28,7 +28,7 @@ internal sealed class Layout(string name)
     /// <summary>Further children of the root (a swinging board, a spawner), made once the layout's place in the scene is known.</summary>
     public List<Func<Placement, JsonObject>> Extras { get; } = [];
 
-    /// <summary>The pieces that ride on a swinging board: children of the board object, in its space.</summary>
+    /// <summary>The pieces that ride on a swinging board: children of the board object, in its space (y = 0 is the board's centre).</summary>
     public List<Piece> BoardPieces { get; } = [];
 
     public int PieceCount => Pieces.Count + BoardPieces.Count;

@@ -39,10 +39,7 @@ internal static class LayoutWriter
                 if ((string?)o["name"] == BoardName)
                 {
                     var boardChildren = (JsonArray)o["children"]!;
-                    JsonArray boardPos = (JsonArray)o["position"]!;
-                    float boardY = (float)boardPos[1]!;
-                    foreach (Piece p in layout.BoardPieces)
-                        boardChildren.Add(PieceObject(p with { Center = p.Center - new Vector3(0f, boardY, 0f) }, ++n));
+                    foreach (Piece p in layout.BoardPieces) boardChildren.Add(PieceObject(p, ++n));
                 }
                 pieces.Add(o);
             }

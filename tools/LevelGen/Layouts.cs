@@ -191,8 +191,9 @@ internal static class Layouts
     }
 
     /// <summary>
-    /// A pyramid on a board that swings from side to side across the table (a kinematic body moved every
-    /// frame). The pieces ride on the board as its children, so the frozen stack swings with it.
+    /// A pyramid on a board that swings from side to side across the table. The board has no rigid body: it is
+    /// a static collider that follows its transform, and the pieces are its children, so the frozen stack swings
+    /// with it and a released piece is carried along by the same move rather than pushed by friction as well.
     /// </summary>
     private static Layout SwingingTable()
     {
@@ -217,7 +218,6 @@ internal static class Layouts
             ["components"] = new JsonArray
             {
                 new JsonObject { ["type"] = "TableMovement", ["moveSpeed"] = 0.3f, ["pos1"] = Json.Vec(at.Origin + new Vector3(-0.75f, boardH / 2f + 0.01f, 0f)), ["pos2"] = Json.Vec(at.Origin + new Vector3(0.75f, boardH / 2f + 0.01f, 0f)) },
-                new JsonObject { ["type"] = "Rigidbody", ["IsKinematic"] = true, ["UseGravity"] = false, ["Mass"] = 5f },
             },
             ["children"] = new JsonArray
             {
