@@ -4,22 +4,25 @@ using Cannonfall.Engine.Core;
 namespace Cannonfall.Platform;
 
 /// <summary>
-/// A very short jolt of the camera it sits on: the desktop's stand-in for a phone's buzz. The offset is
-/// added on top of wherever the camera is and taken off again every frame, so a shake or a move made by
-/// other code in the meantime is kept, and the camera ends exactly where that code left it.
+/// A very short jolt of the camera it sits on: the desktop's stand-in for a phone's buzz. The camera kicks
+/// up by a fraction of a degree and rings out within <see cref="duration"/>, then stands exactly as before.
+/// It turns the camera rather than moving it, because the hit feedback's screen shake moves the camera and
+/// puts it back where it was when the shake began: a nudge caught in that position would stay for good.
+/// Nothing else turns the camera in play; if something does during a jolt, its turn wins and the jolt ends.
 /// Added to the main camera by <see cref="DesktopVibration"/> on the first request.
 /// </summary>
 public sealed class CameraNudge : Component
 {
     /// <summary>Seconds one jolt lasts, on the unscaled clock (a buzz does not slow down with the game).</summary>
-    public float duration = 0.09f;
+    public float duration = 0.1f;
 
-    /// <summary>Largest offset in world units.</summary>
-    public float amplitude = 0.05f;
+    /// <summary>Largest turn in degrees.</summary>
+    public float amplitude = 0.7f;
 
     [NonSerialized] private bool running;
     [NonSerialized] private float elapsed;
-    [NonSerialized] private Vector3 applied;
+    [NonSerialized] private Quaternion rest;
+    [NonSerialized] private Quaternion leftAt;
 
     /// <summary>True while a jolt is under way.</summary>
     public bool IsRunning => running;
@@ -27,6 +30,11 @@ public sealed class CameraNudge : Component
     /// <summary>Starts a jolt, or starts the running one again from full strength.</summary>
     public void Kick()
     {
+        if (!running)
+        {
+            rest = Transform.LocalRotation;
+            leftAt = rest;
+        }
         running = true;
         elapsed = 0f;
     }
@@ -34,26 +42,29 @@ public sealed class CameraNudge : Component
     protected override void Update()
     {
         if (!running) return;
-        Transform.Position -= applied;
-        applied = Vector3.Zero;
-        elapsed += Time.UnscaledDeltaTime;
-        if (elapsed >= duration)
+        if (Transform.LocalRotation != leftAt)
         {
+            // Turned by other code since the last frame: keep its turn and stop here.
             running = false;
             return;
         }
-        // A kick back and down that rings out: one and a half swings, fading to nothing.
+        elapsed += Time.UnscaledDeltaTime;
+        if (elapsed >= duration)
+        {
+            Transform.LocalRotation = rest;
+            running = false;
+            return;
+        }
+        // Up first, then one and a half swings that fade to nothing.
         float t = elapsed / duration;
-        float swing = MathF.Cos(t * 3f * MathF.PI) * (1f - t);
-        Vector3 direction = Vector3.Normalize(-Transform.Forward - 0.6f * Transform.Up);
-        applied = direction * (amplitude * swing);
-        Transform.Position += applied;
+        float degrees = -amplitude * MathF.Cos(t * 3f * MathF.PI) * (1f - t);
+        Transform.LocalRotation = rest * Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathEx.Deg2Rad);
+        leftAt = Transform.LocalRotation;
     }
 
     protected override void OnDisable()
     {
-        Transform.Position -= applied;
-        applied = Vector3.Zero;
+        if (running && Transform.LocalRotation == leftAt) Transform.LocalRotation = rest;
         running = false;
     }
 }

@@ -4,7 +4,7 @@ using Cannonfall.Engine.Rendering;
 namespace Cannonfall.Platform;
 
 /// <summary>
-/// A desktop has no motor to buzz, so a request is counted and felt as a short jolt of the main camera
+/// A desktop has no motor to buzz, so a request is counted and felt as a short jolt (a small turn) of the main camera
 /// (<see cref="CameraNudge"/>), the way a phone's buzz is felt in the hand. Without a main camera only the
 /// count changes.
 /// </summary>

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Cannonfall.Engine.Core;
+using Cannonfall.Engine.Hosting;
+using Cannonfall.Engine.Input;
+using Cannonfall.Engine.Physics;
+using Cannonfall.Engine.Rendering;
+using Cannonfall.Engine.UI;
+using Cannonfall.Flow;
+using Cannonfall.Platform;
+using Cannonfall.Services;
+using Cannonfall.Shooting;
+
+namespace Cannonfall.Tests.Support;
+
+/// <summary>
+/// The real game scene "Level1" (the file the game ships) in a headless host with real physics, driven by
+/// scripted pointer input at 60 frames a second. The ball budget and the manager slots are process-wide, so
+/// they are reset before the scene loads, and every object is removed on dispose so no slot outlives its test.
+/// </summary>
+public sealed class LevelHost : IDisposable
+{
+    public const string GameScene = "Level1";
+    public const string LabelPath = "Canvas/HUD/BallPanel/RemainingBalls";
+
+    public LevelHost(string sceneNameOrFile = GameScene, int seed = 7)
+    {
+        ResetStatics();
+        Host = new HeadlessHost(new HeadlessOptions
+        {
+            SceneDirectory = SceneDirectory,
+            AssetDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
+            ComponentAssemblies = [GameAssembly.Assembly],
+            Seed = seed,
+        });
+        Runtime.LoadSceneNow(sceneNameOrFile);
+    }
+
+    public static string SceneDirectory => Path.Combine(AppContext.BaseDirectory, "scenes");
+
+    public static string SceneFile(string name) => Path.Combine(SceneDirectory, name + ".json");
+
+    public HeadlessHost Host { get; }
+    public GameRuntime Runtime => Host.Runtime;
+    public double Time => Runtime.Time.Time;
+
+    public CannonController Cannon => Runtime.FindByPath("Cannon")!.GetComponent<CannonController>()!;
+    public GameManager Manager => GameManager.instance ?? throw new InvalidOperationException("no game manager registered");
+    public SoundManager Sound => SoundManager.instance ?? throw new InvalidOperationException("no sound manager registered");
+    public Camera Camera => Camera.Main(Runtime) ?? throw new InvalidOperationException("no main camera");
+    public Transform Target => Runtime.FindByPath("AimTarget")!.Transform;
+    public Transform Muzzle => Runtime.FindByPath("Cannon/Gun/Barrel/FirePoint")!.Transform;
+    public string Label => Runtime.FindByPath(LabelPath)!.GetComponent<Text>()!.text;
+
+    /// <summary>The vibration service the cannon uses when the host registers none.</summary>
+    public RecordingVibration Vibration => Runtime.Services.GetOrAdd<IVibration>(() => new RecordingVibration()) as RecordingVibration
+        ?? throw new InvalidOperationException("another vibration service is registered");
+
+    public GameObject Object(string path) => Runtime.FindByPath(path) ?? throw new InvalidOperationException($"no object {path}");
+
+    /// <summary>Where the main camera shows a world point, in screen pixels (bottom-left origin).</summary>
+    public Vector2 ScreenOf(Vector3 world)
+    {
+        Vector3 s = Camera.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>A point on the table where a stack stands, as the player would tap it.</summary>
+    public Vector2 TablePoint => ScreenOf(new Vector3(0.3f, 1.6f, 0f));
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void RunSeconds(double seconds) => Host.RunSeconds(seconds);
+
+    /// <summary>Moves the pointer to <paramref name="screen"/> and presses there in the next frame, then runs that frame.</summary>
+    public void Press(Vector2 screen)
+    {
+        Host.Next(InputEvent.Move(screen.X, screen.Y));
+        Host.Next(InputEvent.Down(screen.X, screen.Y));
+        Step();
+    }
+
+    public void Release(Vector2 screen)
+    {
+        Host.Next(InputEvent.Up(screen.X, screen.Y));
+        Step();
+    }
+
+    /// <summary>A press and its release in the next frame: one shot while play is open.</summary>
+    public void Tap(Vector2 screen)
+    {
+        Press(screen);
+        Release(screen);
+    }
+
+    public void MovePointer(Vector2 screen)
+    {
+        Host.Next(InputEvent.Move(screen.X, screen.Y));
+        Step();
+    }
+
+    /// <summary>Clicks a button of the scene as the interface does: its bindings, then its listeners.</summary>
+    public void Click(string buttonPath) => Object(buttonPath).GetComponent<Button>()!.Click();
+
+    /// <summary>Balls in flight: active copies of the templates.</summary>
+    public List<GameObject> Balls()
+    {
+        var found = new List<GameObject>();
+        Runtime.FindAllWithTag("cannon", found);
+        found.RemoveAll(o => !o.Name.EndsWith("(Clone)", StringComparison.Ordinal));
+        return found;
+    }
+
+    public static void ResetStatics()
+    {
+        CannonController.totalBalls = 15;
+        GameManager.instance = null;
+        SoundManager.instance = null;
+        MobileAdsManager.Instance = null;
+    }
+
+    public void Dispose()
+    {
+        foreach (GameObject root in Runtime.RootObjects.ToArray()) Runtime.Destroy(root);
+        Runtime.RunFrame(0f);
+        Host.Dispose();
+    }
+}
