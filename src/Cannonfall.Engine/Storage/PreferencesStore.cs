@@ -9,7 +9,9 @@ namespace Cannonfall.Engine.Storage;
 /// in which something changed, and on exit, through a temporary file that is flushed and renamed over the
 /// old one, so a crash leaves either the old file or the new one. Keys are never deleted.
 /// A file that cannot be read is moved aside under a name with the time, named in the log, and the game
-/// starts with what it could read.
+/// starts with defaults; a file with some unreadable entries is copied aside the same way and the game starts
+/// with the entries it could read. A write that fails is logged once and tried again at the next change or at
+/// exit, not every frame.
 /// </summary>
 public sealed class PreferencesStore
 {
@@ -22,6 +24,7 @@ public sealed class PreferencesStore
     private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
     private readonly GameLog log;
     private bool dirty;
+    private bool writeFailed;
 
     public PreferencesStore(string dataDirectory, GameLog log)
     {
@@ -49,6 +52,7 @@ public sealed class PreferencesStore
         if (ints.TryGetValue(key, out int old) && old == value) return;
         ints[key] = value;
         dirty = true;
+        writeFailed = false;
     }
 
     public void SetString(string key, string value)
@@ -58,6 +62,7 @@ public sealed class PreferencesStore
         if (strings.TryGetValue(key, out string? old) && old == value) return;
         strings[key] = value;
         dirty = true;
+        writeFailed = false;
     }
 
     /// <summary>Every key and value, sorted by key (for the state dump).</summary>
@@ -69,9 +74,10 @@ public sealed class PreferencesStore
         return all;
     }
 
+    /// <summary>The end-of-frame write: only when something changed, and not again after a failure until the next change.</summary>
     public void FlushIfChanged()
     {
-        if (dirty) Flush();
+        if (dirty && !writeFailed) Flush();
     }
 
     /// <summary>Writes the file now (temporary file, flush to disk, rename over the old one).</summary>
@@ -100,10 +106,12 @@ public sealed class PreferencesStore
             }
             File.Move(temp, FilePath, overwrite: true);
             dirty = false;
+            writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Keep the values in memory and try again at the next change or at exit.
+            writeFailed = true;
             log.Error($"Preferences could not be written to {FilePath}: {e.Message}");
         }
     }
@@ -128,6 +136,11 @@ public sealed class PreferencesStore
             return;
         }
 
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            MoveAside("it is not UTF-8 text");
+            return;
+        }
         JsonDocument doc;
         try
         {
@@ -146,8 +159,16 @@ public sealed class PreferencesStore
                 MoveAside($"its top level is {root.ValueKind}, not an object");
                 return;
             }
+            foreach (string section in (ReadOnlySpan<string>)["ints", "strings"])
+            {
+                if (root.TryGetProperty(section, out JsonElement found) && found.ValueKind != JsonValueKind.Object)
+                {
+                    MoveAside($"its \"{section}\" is {found.ValueKind}, not an object");
+                    return;
+                }
+            }
             int skipped = 0;
-            if (root.TryGetProperty("ints", out JsonElement intSection) && intSection.ValueKind == JsonValueKind.Object)
+            if (root.TryGetProperty("ints", out JsonElement intSection))
             {
                 foreach (JsonProperty p in intSection.EnumerateObject())
                 {
@@ -155,7 +176,7 @@ public sealed class PreferencesStore
                     else { skipped++; log.Warning($"Preferences file {FilePath}: key \"{p.Name}\" is not a 32-bit integer; ignored"); }
                 }
             }
-            if (root.TryGetProperty("strings", out JsonElement stringSection) && stringSection.ValueKind == JsonValueKind.Object)
+            if (root.TryGetProperty("strings", out JsonElement stringSection))
             {
                 foreach (JsonProperty p in stringSection.EnumerateObject())
                 {
@@ -163,13 +184,41 @@ public sealed class PreferencesStore
                     else { skipped++; log.Warning($"Preferences file {FilePath}: key \"{p.Name}\" is not a string; ignored"); }
                 }
             }
-            if (skipped > 0) dirty = true;   // rewrite without the unreadable entries
+            if (skipped > 0)
+            {
+                // Keep the original for whoever wants the lost values back, then rewrite without the unreadable entries.
+                CopyAside($"{skipped} of its entries have the wrong type");
+                dirty = true;
+            }
+        }
+    }
+
+    /// <summary>A name beside the file with the time in it, not yet taken.</summary>
+    private string AsideName()
+    {
+        string stem = $"{FilePath}.broken-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
+        string aside = stem;
+        for (int n = 2; File.Exists(aside); n++) aside = $"{stem}-{n}";
+        return aside;
+    }
+
+    private void CopyAside(string why)
+    {
+        string aside = AsideName();
+        try
+        {
+            File.Copy(FilePath, aside);
+            log.Error($"Preferences file {FilePath} is partly unreadable: {why}. Kept a copy as {aside}; starting with the rest");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Preferences file {FilePath} is partly unreadable: {why}, and no copy could be kept ({e.Message}); starting with the rest");
         }
     }
 
     private void MoveAside(string why)
     {
-        string aside = $"{FilePath}.broken-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
+        string aside = AsideName();
         try
         {
             File.Move(FilePath, aside);
