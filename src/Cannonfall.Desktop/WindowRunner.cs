@@ -1,6 +1,7 @@
 using Cannonfall.Desktop.Audio;
 using Cannonfall.Desktop.Input;
 using Cannonfall.Desktop.Rendering;
+using Cannonfall.Desktop.UI;
 using Cannonfall.Engine.Audio;
 using Cannonfall.Engine.Core;
 using Raylib_cs;
@@ -62,6 +63,7 @@ public static class WindowRunner
         using RaylibAudioPlayer? audio = RaylibAudioPlayer.Open(assets, runtime.Log);
         if (audio is not null) runtime.Services.Register<IAudioPlayer>(audio);
         using var renderer = new SceneRenderer(assets, runtime.Log);
+        using var painter = new UiPainter(assets, runtime.Log);
         var input = new DesktopInput();
 
         long frame = 0;
@@ -81,7 +83,7 @@ public static class WindowRunner
             audio?.Update();
 
             Raylib.BeginDrawing();
-            DrawFrame(runtime, renderer);
+            DrawFrame(runtime, renderer, painter);
             if (options.ScreenshotFile is { } shot && options.Frames == frame)
             {
                 captured = true;
@@ -94,7 +96,7 @@ public static class WindowRunner
         if (options.ScreenshotFile is { } file && !captured)
         {
             Raylib.BeginDrawing();
-            DrawFrame(runtime, renderer);
+            DrawFrame(runtime, renderer, painter);
             if (!Capture(file, stderr)) status = 1;
             Raylib.EndDrawing();
         }
@@ -103,9 +105,11 @@ public static class WindowRunner
         return status;
     }
 
-    private static void DrawFrame(GameRuntime runtime, SceneRenderer renderer)
+    /// <summary>The world, then the interface over it.</summary>
+    private static void DrawFrame(GameRuntime runtime, SceneRenderer renderer, UiPainter painter)
     {
         renderer.Draw(runtime);
+        painter.Draw(runtime);
     }
 
     private static void FollowWindowSize(GameRuntime runtime)
