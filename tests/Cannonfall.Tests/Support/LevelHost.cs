@@ -98,6 +98,18 @@ public sealed class LevelHost : IDisposable
         Step();
     }
 
+    /// <summary>Where an interface element shows now, in screen pixels.</summary>
+    public Vector2 ScreenCentreOf(string path)
+    {
+        Runtime.Ui.Layout();
+        RectTransform rect = Object(path).GetComponent<RectTransform>()!;
+        Assert.True(rect.IsLaidOut, $"{path} is not on screen");
+        return rect.ScreenRect.Center;
+    }
+
+    /// <summary>Taps an interface element where it shows, through the interface's own hit testing.</summary>
+    public void TapElement(string path) => Tap(ScreenCentreOf(path));
+
     /// <summary>Clicks a button of the scene as the interface does: its bindings, then its listeners.</summary>
     public void Click(string buttonPath) => Object(buttonPath).GetComponent<Button>()!.Click();
 
