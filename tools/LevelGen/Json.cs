@@ -12,10 +12,5 @@ internal static class Json
 
     public static JsonArray Vec(Vector3 v) => Vec(v.X, v.Y, v.Z);
 
-    public static Vector3 ReadVec(JsonNode? node, Vector3 fallback)
-    {
-        if (node is JsonArray a && a.Count == 3) return new Vector3((float)a[0]!, (float)a[1]!, (float)a[2]!);
-        if (node is JsonValue v && v.TryGetValue(out double s)) return new Vector3((float)s);
-        return fallback;
-    }
+    public static JsonArray Vec2(float x, float y) => [R(x), R(y)];
 }

@@ -23,6 +23,14 @@ internal static class JsonFormat
         return sb.ToString();
     }
 
+    /// <summary>One value for a place <paramref name="depth"/> levels deep: its continuation lines are indented to match, no final new line.</summary>
+    public static string Write(JsonNode node, int depth)
+    {
+        var sb = new StringBuilder();
+        Emit(sb, node, depth);
+        return sb.ToString();
+    }
+
     private static void Emit(StringBuilder sb, JsonNode? node, int depth)
     {
         string? inline = Inline(node);

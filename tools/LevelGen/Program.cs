@@ -12,6 +12,14 @@ string root = FindRepositoryRoot();
 string fragmentPath = Path.Combine(root, "src/Cannonfall/scenes/fragments/ObstacleLayouts.json");
 string levelPath = Path.Combine(root, "src/Cannonfall/scenes/Level1.json");
 bool merge = args.Contains("--merge");
+// --merge-into FILE: merge into another copy of the scene (to try the merge without touching the game's).
+int into = Array.IndexOf(args, "--merge-into");
+if (into >= 0)
+{
+    if (into + 1 >= args.Length) throw new ArgumentException("--merge-into needs a file");
+    levelPath = Path.GetFullPath(args[into + 1]);
+    merge = true;
+}
 
 List<Layout> layouts = Layouts.All();
 foreach (Layout l in layouts)
@@ -29,7 +37,7 @@ Console.WriteLine($"wrote {Path.GetRelativePath(root, fragmentPath)}: {layouts.C
 if (merge)
 {
     LevelMerge.Run(levelPath, layouts);
-    Console.WriteLine($"merged the wave content into {Path.GetRelativePath(root, levelPath)}");
+    Console.WriteLine($"merged the wave content into {levelPath}");
 }
 return 0;
 
