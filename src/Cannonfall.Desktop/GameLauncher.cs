@@ -1,6 +1,7 @@
 using Cannonfall.Engine.Core;
 using Cannonfall.Engine.Logging;
 using Cannonfall.Engine.Scenes;
+using Cannonfall.Platform;
 
 namespace Cannonfall.Desktop;
 
@@ -29,6 +30,7 @@ public static class GameLauncher
             Scenes = new SceneCatalog(GameAssembly.SceneDirectory),
             AssetDirectory = GameAssembly.AssetDirectory,
         });
+        runtime.Services.Register<IVibration>(options.Headless ? new RecordingVibration() : new DesktopVibration(runtime));
         try
         {
             string scene = options.Scene;
