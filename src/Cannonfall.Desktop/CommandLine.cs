@@ -11,8 +11,16 @@ public static class CommandLine
     {
         var scene = new Option<string>("--scene") { Description = "Scene to open: a scene of the game by name (Menu, Level1) or a scene file by path", DefaultValueFactory = _ => GameAssembly.FirstScene };
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for saved data and the log", DefaultValueFactory = _ => LaunchOptions.DefaultDataDirectory() };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random draws (a repeatable run)" };
-        var frames = new Option<long?>("--frames") { Description = "Quit after this many frames" };
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed of the game's random draws (a repeatable run)",
+            CustomParser = r => (int?)ParseWhole(r, "--seed", int.MinValue, int.MaxValue, "a whole number"),
+        };
+        var frames = new Option<long?>("--frames")
+        {
+            Description = "Quit after this many frames",
+            CustomParser = r => ParseWhole(r, "--frames", 0, long.MaxValue, "a number of frames, 0 or more"),
+        };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (fixed 1/60 s frames)" };
         var replay = new Option<string?>("--replay") { Description = "Scripted input: one event a line, 'FRAME down|up|move X Y' or 'FRAME key NAME'" };
         var dump = new Option<string?>("--dump-state") { Description = "At exit, write the state of the game as JSON to this file" };
@@ -20,10 +28,6 @@ public static class CommandLine
         var window = new Option<string?>("--window") { Description = "Window size WxH (default 540x960, at least 270x480)" };
         var autoplay = new Option<bool>("--autoplay") { Description = "A small bot plays: aims at standing pieces, fires, restarts" };
 
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<long?>() is < 0) r.AddError("--frames: the number of frames must be 0 or more");
-        });
         window.Validators.Add(r =>
         {
             string? text = r.GetValueOrDefault<string?>();
@@ -49,13 +53,12 @@ public static class CommandLine
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            foreach (ParseError e in parsed.Errors) stderr.WriteLine($"cannonfall: {e.Message}");
+            // One line: the first problem, which names its option.
+            stderr.WriteLine($"cannonfall: {parsed.Errors[0].Message}");
             return 2;
         }
-        if (parsed.Action is not null && parsed.GetValue(scene) is null)
-            return parsed.Invoke();
-        // --help and --version are handled by the parser's own actions.
-        if (args.Any(a => a is "--help" or "-h" or "-?" or "--version")) return parsed.Invoke();
+        // --help and --version are the parser's own actions; the root command has none, so anything else runs the game.
+        if (parsed.Action is not null) return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
 
         int w = 540, h = 960;
         if (parsed.GetValue(window) is { } ws) ParseWindow(ws, out w, out h);
@@ -84,6 +87,18 @@ public static class CommandLine
             stderr.WriteLine($"cannonfall: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>The option's one value as a whole number in [<paramref name="min"/>, <paramref name="max"/>], or an error that names the option.</summary>
+    private static long? ParseWhole(ArgumentResult r, string option, long min, long max, string what)
+    {
+        string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Join(' ', r.Tokens.Select(t => t.Value));
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long value) || value < min || value > max)
+        {
+            r.AddError($"{option}: '{text}' is not {what}");
+            return null;
+        }
+        return value;
     }
 
     /// <summary>Null when <paramref name="text"/> is a usable WxH size, otherwise why not.</summary>

@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Cannonfall.Desktop.Tests;
+
+/// <summary>The executable's command line, run in-process: headless runs, the state dump, and refused values.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "cannonfall-cli-" + Guid.NewGuid().ToString("N"));
+
+    public CommandLineTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private string DataDir => Path.Combine(dir, "data");
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = CommandLine.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    private string WriteFile(string name, string text)
+    {
+        string path = Path.Combine(dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void A_headless_run_of_the_menu_exits_0_and_writes_the_state_dump()
+    {
+        string dump = Path.Combine(dir, "out", "out.json");
+
+        var (code, _, err) = Run("--headless", "--scene", "Menu", "--frames", "300", "--dump-state", dump, "--data-dir", DataDir, "--seed", "1");
+
+        Assert.True(code == 0, err);
+        Assert.Equal("", err);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(dump));
+        JsonElement root = doc.RootElement;
+        Assert.Equal(300, root.GetProperty("frame").GetInt64());
+        Assert.Equal(5.0, root.GetProperty("time").GetDouble(), 3);
+        Assert.Equal("Menu", root.GetProperty("scene").GetString());
+        Assert.Equal(JsonValueKind.Object, root.GetProperty("prefs").ValueKind);
+        JsonElement[] objects = [.. root.GetProperty("objects").EnumerateArray()];
+        Assert.NotEmpty(objects);
+        foreach (JsonElement o in objects)
+        {
+            Assert.False(string.IsNullOrEmpty(o.GetProperty("path").GetString()));
+            Assert.Equal(JsonValueKind.String, o.GetProperty("tag").ValueKind);
+            Assert.True(o.GetProperty("active").ValueKind is JsonValueKind.True or JsonValueKind.False);
+            Assert.Equal(3, o.GetProperty("position").GetArrayLength());
+        }
+    }
+
+    [Fact]
+    public void The_dump_holds_every_object_with_its_pose_the_text_of_labels_and_every_saved_preference()
+    {
+        string scene = WriteFile("Dumped.json", """
+            {
+              "scene": "Dumped",
+              "objects": [
+                { "name": "Board", "tag": "Respawn", "position": [1, 2, 3],
+                  "children": [ { "name": "Label", "active": false, "position": [0, 1, 0], "components": [ { "type": "Text", "text": "Score: 7" } ] } ] }
+              ]
+            }
+            """);
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(Path.Combine(DataDir, "prefs.json"), """{"ints": {"totalBalls": 10}, "strings": {"level": "Level2"}}""");
+        string dump = Path.Combine(dir, "dump.json");
+
+        var (code, _, err) = Run("--headless", "--scene", scene, "--frames", "2", "--dump-state", dump, "--data-dir", DataDir);
+
+        Assert.True(code == 0, err);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(dump));
+        JsonElement root = doc.RootElement;
+        Assert.Equal("Dumped", root.GetProperty("scene").GetString());
+        JsonElement[] objects = [.. root.GetProperty("objects").EnumerateArray()];
+        Assert.Equal(["Board", "Board/Label"], objects.Select(o => o.GetProperty("path").GetString()));
+        Assert.Equal("Respawn", objects[0].GetProperty("tag").GetString());
+        Assert.Equal([1.0, 3.0, 3.0], objects[1].GetProperty("position").EnumerateArray().Select(v => v.GetDouble()));
+        Assert.False(objects[1].GetProperty("active").GetBoolean());
+        Assert.Equal("Score: 7", objects[1].GetProperty("text").GetString());
+        Assert.False(objects[0].TryGetProperty("text", out _));
+        Assert.Equal(10, root.GetProperty("prefs").GetProperty("totalBalls").GetInt32());
+        Assert.Equal("Level2", root.GetProperty("prefs").GetProperty("level").GetString());
+    }
+
+    [Fact]
+    public void Zero_frames_is_a_run_that_stops_at_once()
+    {
+        string dump = Path.Combine(dir, "zero.json");
+
+        var (code, _, err) = Run("--headless", "--scene", "Menu", "--frames", "0", "--dump-state", dump, "--data-dir", DataDir);
+
+        Assert.True(code == 0, err);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal(0, doc.RootElement.GetProperty("frame").GetInt64());
+    }
+
+    [Fact]
+    public void Help_goes_to_the_given_output_and_exits_0()
+    {
+        var (code, output, err) = Run("--help");
+
+        Assert.Equal(0, code);
+        Assert.Contains("--dump-state", output);
+        Assert.Equal("", err);
+    }
+
+    public static TheoryData<string[], string> BadValues => new()
+    {
+        { ["--frames", "-1"], "--frames" },
+        { ["--frames", "abc"], "--frames" },
+        { ["--frames", "99999999999999999999"], "--frames" },
+        { ["--frames"], "--frames" },
+        { ["--seed", "x"], "--seed" },
+        { ["--seed", "1.5"], "--seed" },
+        { ["--seed", "3000000000"], "--seed" },
+        { ["--scene", "Nope"], "--scene" },
+        { ["--scene", "/no/such/dir/Level.json"], "--scene" },
+        { ["--replay", "/no/such/replay.txt"], "--replay" },
+        { ["--window", "10x10"], "--window" },
+        { ["--bogus"], "--bogus" },
+        { ["--frames", "abc", "--seed", "x"], "--seed" },
+        { ["--frames", "1", "--dump-state", "/proc/no/such/out.json"], "--dump-state" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_bad_value_exits_non_zero_with_one_line_naming_the_option(string[] args, string option)
+    {
+        var (code, _, err) = Run([.. args, "--headless", "--data-dir", DataDir]);
+
+        Assert.NotEqual(0, code);
+        string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("cannonfall: ", line);
+        Assert.Contains(option, line);
+    }
+
+    [Fact]
+    public void A_scene_that_fails_to_load_exits_non_zero_with_one_line_naming_the_file_line_object_and_field()
+    {
+        string scene = WriteFile("Broken.json", """
+            {
+              "objects": [
+                { "name": "Cam", "components": [ { "type": "Camera", "fieldOfView": "wide" } ] }
+              ]
+            }
+            """);
+
+        var (code, _, err) = Run("--headless", "--scene", scene, "--frames", "1", "--data-dir", DataDir);
+
+        Assert.NotEqual(0, code);
+        string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"{scene}:3", line);
+        Assert.Contains("\"Cam\"", line);
+        Assert.Contains("Camera.fieldOfView", line);
+    }
+
+    [Fact]
+    public void A_bad_replay_line_is_refused_with_the_file_and_line()
+    {
+        string replay = WriteFile("replay.txt", "1 move 10 10\n2 jump 5 5\n");
+
+        var (code, _, err) = Run("--headless", "--replay", replay, "--frames", "3", "--data-dir", DataDir);
+
+        Assert.NotEqual(0, code);
+        Assert.Contains($"{replay}:2", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    /// <summary>Runs the built executable in its own process (game statics start fresh, as for a player).</summary>
+    private static (int Code, string Err) RunProcess(params string[] args)
+    {
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Cannonfall.Desktop.dll"));
+        foreach (string a in args) info.ArgumentList.Add(a);
+        using Process p = Process.Start(info)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not exit");
+        }
+        _ = stdout.Result;
+        return (p.ExitCode, stderr.Result);
+    }
+
+    [Fact]
+    public void Two_runs_of_the_executable_with_the_same_seed_and_replay_write_the_same_dump()
+    {
+        string replay = WriteFile("shots.txt", "# two presses on the play field\n20 move 270 500\n21 down 270 500\n24 up 270 500\n60 down 300 450\n62 up 300 450\n90 key space\n");
+        string[] dumps = [Path.Combine(dir, "a.json"), Path.Combine(dir, "b.json")];
+        for (int i = 0; i < 2; i++)
+        {
+            var (code, err) = RunProcess("--headless", "--scene", "Level1", "--frames", "150", "--seed", "42", "--replay", replay,
+                "--dump-state", dumps[i], "--data-dir", Path.Combine(dir, "data" + i));
+            Assert.True(code == 0, err);
+        }
+
+        Assert.Equal(File.ReadAllText(dumps[0]), File.ReadAllText(dumps[1]));
+    }
+
+    [Fact]
+    public void The_executable_exits_non_zero_on_a_bad_value()
+    {
+        var (code, err) = RunProcess("--headless", "--frames", "many", "--data-dir", DataDir);
+
+        Assert.Equal(2, code);
+        Assert.Equal("cannonfall: --frames: 'many' is not a number of frames, 0 or more", err.Trim());
+    }
+}
