@@ -25,8 +25,8 @@ public sealed class RedCannon : Component
     /// <summary>The flash and sparks, a child of the ball. Off on start, on from 0.05 s.</summary>
     public GameObject? blastEffect;
 
-    // Reused by every blast; each ball has its own (readonly fields are not copied with a template).
-    private readonly List<Collider> inReach = [];
+    // Reused by every blast; each ball has its own, never copied with a template.
+    [NonSerialized] private readonly List<Collider> inReach = [];
 
     protected override void Start()
     {

@@ -8,8 +8,9 @@ using Cannonfall.Engine.Physics;
 namespace Cannonfall.Tests.Shooting;
 
 /// <summary>
-/// The explosive ball in real physics. Frames are 1/64 s, so the 0.05 s, 0.15 s and 0.75 s marks never fall
-/// on a frame boundary by rounding; each expectation allows the one frame in which a mark is reached.
+/// The explosive ball in real physics. Frames are 1/64 s, an exact binary fraction, so frame times carry no
+/// rounding error; each expectation about the 0.05 s, 0.15 s and 0.75 s marks allows the one frame in which a
+/// mark is reached.
 /// </summary>
 public sealed class RedCannonTests : IDisposable
 {
