@@ -5,7 +5,9 @@ namespace Cannonfall.Engine.Input;
 /// <summary>
 /// What the player did this frame, read once at the start of the frame and the same in every physics step
 /// of it. The host feeds raw events with <see cref="Apply"/>; a press and a release in the same frame still
-/// count as a press. The primary pointer (the left mouse button on the desktop) is also touch 0.
+/// count as a press. The primary pointer (the left mouse button on the desktop) is also touch 0; a press and
+/// release within one frame (a quick click) gives touch 0 as began in that frame and ended in the next, so a
+/// reader of touches always sees a touch end.
 /// A press that lands on an interactable interface element is claimed by the interface: the world-facing
 /// <see cref="PointerWentDown"/> and touch 0 then do not see it.
 /// </summary>
@@ -20,6 +22,9 @@ public sealed class InputState
     private bool held;
     private bool claimedPress;
     private bool touchActive;
+    private bool endOwed;
+    private bool endOwedClaimed;
+    private bool touchIsOwedEnd;
 
     /// <summary>The pointer in screen pixels, origin at the bottom left, y up.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -38,7 +43,7 @@ public sealed class InputState
     /// <summary>True while the press of this frame, or the drag that followed it, belongs to the interface.</summary>
     public bool PressClaimedByInterface => claimedPress;
 
-    public int TouchCount => touchActive && !claimedPress ? 1 : 0;
+    public int TouchCount => touchActive && !(touchIsOwedEnd ? endOwedClaimed : claimedPress) ? 1 : 0;
 
     public Touch GetTouch(int index)
     {
@@ -86,7 +91,15 @@ public sealed class InputState
     internal void Settle()
     {
         Vector2 delta = PointerPosition - frameStartPosition;
-        if (rawDown || held || rawUp)
+        touchIsOwedEnd = false;
+        if (endOwed && !rawDown)
+        {
+            // Last frame's quick click began touch 0; this frame ends it where the pointer was let go.
+            touches[0] = new Touch(0, frameStartPosition, Vector2.Zero, TouchPhase.Ended);
+            touchActive = true;
+            touchIsOwedEnd = true;
+        }
+        else if (rawDown || held || rawUp)
         {
             TouchPhase phase = rawDown ? TouchPhase.Began
                 : rawUp ? TouchPhase.Ended
@@ -105,6 +118,8 @@ public sealed class InputState
 
     internal void EndFrame()
     {
+        endOwed = rawDown && rawUp && !held;
+        endOwedClaimed = claimedPress;
         rawDown = false;
         if (rawUp) claimedPress = false;
         rawUp = false;
