@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Cannonfall.Engine.Logging;
 using Cannonfall.Engine.Rendering;
 using Raylib_cs;
@@ -63,51 +62,19 @@ internal sealed class RenderAssets(string assetDirectory, GameLog log) : IDispos
     {
         if (models.TryGetValue(asset.Path, out LoadedModel? m)) return m;
         string full = Path.Combine(assetDirectory, asset.Path);
-        string? problem = Check(full);
+        string? problem = ModelFileCheck.Problem(full);
         if (problem is null)
         {
+            // raylib's OBJ reader uploads the meshes itself and LoadModel warns when it uploads them again.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Model model = Raylib.LoadModel(full);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (model.MeshCount == 0) problem = "it holds no mesh";
             else m = new LoadedModel(model, litShader);
         }
         if (problem is not null) log.Warning($"Model \"{asset.Path}\" {problem} ({full}); drawing a magenta cube");
         models[asset.Path] = m;
         return m;
-    }
-
-    /// <summary>Why raylib could not load the file, checked first because raylib swaps an unreadable model for a plain white cube.</summary>
-    private static string? Check(string full)
-    {
-        if (!File.Exists(full)) return "is missing";
-        string ext = Path.GetExtension(full).ToLowerInvariant();
-        try
-        {
-            switch (ext)
-            {
-                case ".gltf":
-                    using (JsonDocument.Parse(File.ReadAllBytes(full))) { }
-                    return null;
-                case ".glb":
-                    using (FileStream f = File.OpenRead(full))
-                    {
-                        Span<byte> magic = stackalloc byte[4];
-                        return f.Read(magic) == 4 && magic.SequenceEqual("glTF"u8) ? null : "is not a binary glTF file";
-                    }
-                case ".obj":
-                    using (File.OpenRead(full)) { }
-                    return null;
-                default:
-                    return $"has an unknown model type '{ext}' (glTF or OBJ)";
-            }
-        }
-        catch (JsonException)
-        {
-            return "is not a readable glTF file";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"cannot be read: {e.Message}";
-        }
     }
 
     public void Dispose()
