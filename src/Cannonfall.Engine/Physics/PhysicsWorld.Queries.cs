@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
             if (NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, c, body.Position)) results.Add(collider);
         }
         queryScratch.Clear();
-        CollectionsMarshal.AsSpan(results)[start..].Sort(new CreationOrder());
+        CollectionsMarshal.AsSpan(results)[start..].Sort(creationOrder);
         return results.Count - start;
     }
 
@@ -64,8 +64,5 @@ public sealed partial class PhysicsWorld
     private bool AcceptRayProxy(IDynamicTreeProxy proxy)
         => proxy is RigidBodyShape shape && shape.RigidBody.Tag is BodyLink link && link.ColliderOf(shape) is { } c && (QueriesHitTriggers || !c.isTrigger);
 
-    private readonly struct CreationOrder : IComparer<Collider>
-    {
-        public int Compare(Collider? x, Collider? y) => x!.sequence.CompareTo(y!.sequence);
-    }
+    private static readonly Comparison<Collider> creationOrder = static (x, y) => x.sequence.CompareTo(y.sequence);
 }

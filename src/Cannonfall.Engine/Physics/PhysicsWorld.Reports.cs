@@ -11,8 +11,8 @@ namespace Cannonfall.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private static readonly Dictionary<Type, Overrides> overridesByType = [];
-    private static readonly Lock overridesLock = new();
+    // Which report methods each component class overrides; main loop only, so one table per world and no lock.
+    private readonly Dictionary<Type, Overrides> overridesByType = [];
 
     private readonly List<ContactRecord> newContacts = new(64);
     private readonly List<TriggerPair> triggerPairs = new(32);
@@ -149,8 +149,8 @@ public sealed partial class PhysicsWorld
     private void DeliverReports()
     {
         if (newTriggers.Count == 0 && newContacts.Count == 0) return;
-        CollectionsMarshal.AsSpan(newTriggers).Sort(new TriggerOrder());
-        CollectionsMarshal.AsSpan(newContacts).Sort(new ContactOrder());
+        CollectionsMarshal.AsSpan(newTriggers).Sort(triggerOrder);
+        CollectionsMarshal.AsSpan(newContacts).Sort(contactOrder);
         // Callbacks may switch objects off (and so detach colliders) or make new contacts through queries; each
         // report is checked when its turn comes. Lists are indexed, since a callback could add to them.
         for (int i = 0; i < newTriggers.Count; i++)
@@ -213,7 +213,7 @@ public sealed partial class PhysicsWorld
         if (body is not null && Reportable(self) && Reportable(other)) CallCollision(body, self, collision);
     }
 
-    private static bool Wants(GameObject target)
+    private bool Wants(GameObject target)
     {
         List<Component> list = target.ComponentList;
         for (int i = 0; i < list.Count; i++)
@@ -234,15 +234,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static Overrides OverridesOf(Type type)
+    private Overrides OverridesOf(Type type)
     {
-        lock (overridesLock)
-        {
-            if (overridesByType.TryGetValue(type, out Overrides o)) return o;
-            o = new Overrides(Declares(type, nameof(Component.OnTriggerEnter), typeof(Collider)), Declares(type, nameof(Component.OnCollisionEnter), typeof(Collision)));
-            overridesByType[type] = o;
-            return o;
-        }
+        if (overridesByType.TryGetValue(type, out Overrides o)) return o;
+        o = new Overrides(Declares(type, nameof(Component.OnTriggerEnter), typeof(Collider)), Declares(type, nameof(Component.OnCollisionEnter), typeof(Collision)));
+        overridesByType[type] = o;
+        return o;
     }
 
     private static bool Declares(Type type, string name, Type argument)
@@ -262,22 +259,17 @@ public sealed partial class PhysicsWorld
         public long LastSeen = seen;
     }
 
-    private readonly struct TriggerOrder : IComparer<TriggerPair>
-    {
-        public int Compare(TriggerPair x, TriggerPair y)
-            => x.A.sequence != y.A.sequence ? x.A.sequence.CompareTo(y.A.sequence) : x.B.sequence.CompareTo(y.B.sequence);
-    }
+    // Cached delegates: sorting a span with a comparison allocates nothing, with a comparer it boxes and wraps it.
+    private static readonly Comparison<TriggerPair> triggerOrder = static (x, y)
+        => x.A.sequence != y.A.sequence ? x.A.sequence.CompareTo(y.A.sequence) : x.B.sequence.CompareTo(y.B.sequence);
 
-    private readonly struct ContactOrder : IComparer<ContactRecord>
+    private static readonly Comparison<ContactRecord> contactOrder = static (x, y) =>
     {
-        public int Compare(ContactRecord x, ContactRecord y)
-        {
-            long xa = Math.Min(x.A.sequence, x.B.sequence), ya = Math.Min(y.A.sequence, y.B.sequence);
-            if (xa != ya) return xa.CompareTo(ya);
-            long xb = Math.Max(x.A.sequence, x.B.sequence), yb = Math.Max(y.A.sequence, y.B.sequence);
-            return xb.CompareTo(yb);
-        }
-    }
+        long xa = Math.Min(x.A.sequence, x.B.sequence), ya = Math.Min(y.A.sequence, y.B.sequence);
+        if (xa != ya) return xa.CompareTo(ya);
+        long xb = Math.Max(x.A.sequence, x.B.sequence), yb = Math.Max(y.A.sequence, y.B.sequence);
+        return xb.CompareTo(yb);
+    };
 
     /// <summary>Collects tree query hits into a list without boxing.</summary>
     private readonly struct ProxySink(List<IDynamicTreeProxy> into) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
