@@ -13,13 +13,17 @@ namespace Cannonfall.Engine.Core;
 /// <item><see cref="Awake"/>: once, when the object is first active in the hierarchy (at once for an object
 /// switched on later). Creation batches (a scene load, a copy, a switch-on) run sorted by
 /// <see cref="ExecutionOrderAttribute"/>, then by the order the components were added (scene file order).</item>
-/// <item><see cref="OnEnable"/> right after <see cref="Awake"/>, and whenever the component or its object
-/// becomes enabled and active again; <see cref="OnDisable"/> when it stops being so.</item>
+/// <item><see cref="OnEnable"/> once every <see cref="Awake"/> of the same batch has run (so it can use what its
+/// neighbours made in theirs), and whenever the component or its object becomes enabled and active again;
+/// <see cref="OnDisable"/> when it stops being so.</item>
 /// <item><see cref="Start"/>: once, in the start pass at the beginning of a frame, before the component's
-/// first <see cref="FixedUpdate"/> and first <see cref="Update"/>. Same ordering as creation.</item>
+/// first <see cref="FixedUpdate"/> and first <see cref="Update"/>. Same ordering as creation; what a start
+/// switches on is created at once and starts in the same pass, in its place in the order. An object whose
+/// removal is pending (or below one) never starts.</item>
 /// <item><see cref="FixedUpdate"/>: every physics step, before the simulation steps.</item>
 /// <item><see cref="OnTriggerEnter"/> and <see cref="OnCollisionEnter"/>: after the simulation step.</item>
-/// <item><see cref="Update"/>: once per frame, after the physics steps.</item>
+/// <item><see cref="Update"/>: once per frame, after the physics steps. Frame and physics-step calls run in
+/// start order.</item>
 /// <item><see cref="OnDestroy"/>: when the object is removed (end of frame), after <see cref="OnDisable"/>.</item>
 /// </list>
 /// An exception thrown from any of these is logged and the frame goes on.

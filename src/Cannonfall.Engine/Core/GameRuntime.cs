@@ -191,13 +191,28 @@ public sealed partial class GameRuntime : IDisposable
         foreach (Transform child in o.Transform.ChildList) CollectTag(child.GameObject, tag, results);
     }
 
-    /// <summary>The first active, enabled component of the type anywhere in the world.</summary>
+    /// <summary>The first active, enabled component of the type anywhere in the world, in hierarchy order.</summary>
     public T? FindFirst<T>() where T : class
     {
         foreach (GameObject root in roots)
         {
-            T? hit = root.GetComponentInChildren<T>();
-            if (hit is not null && (hit is not Component c || c.IsActiveAndEnabled)) return hit;
+            T? hit = FindFirstIn<T>(root);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    private static T? FindFirstIn<T>(GameObject o) where T : class
+    {
+        if (!o.ActiveInHierarchy) return null;
+        List<Component> own = o.ComponentList;
+        for (int i = 0; i < own.Count; i++)
+            if (own[i] is T match && own[i].IsActiveAndEnabled) return match;
+        List<Transform> children = o.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            T? hit = FindFirstIn<T>(children[i].GameObject);
+            if (hit is not null) return hit;
         }
         return null;
     }
