@@ -52,7 +52,8 @@ public sealed class ObstacleReleaseTests
             set.Add(rb);
         }
         GameObject struck = set[1].GameObject;
-        world.Seconds(0.2f);
+        // The set waits long enough to fall asleep, as it does before the player's first shot.
+        world.Seconds(3f);
         Vector3 struckStart = struck.Transform.Position;
 
         // From this start a discrete ball's centre is 0.45 m from the piece's in the step it first overlaps it (at
