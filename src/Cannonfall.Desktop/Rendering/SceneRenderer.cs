@@ -75,7 +75,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             otherInstances[k] = new InstanceList();
         }
         if (shadowMapSize > 0) shadowMap = new ShadowMap(shadowMapSize);
-        Image dot = Raylib.GenImageGradientRadial(32, 32, 0.35f, RlColor.White, RlColor.Blank);
+        Image dot = Raylib.GenImageGradientRadial(32, 32, 0.35f, RlColor.White, new RlColor(255, 255, 255, 0));
         particleTexture = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
         Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);

@@ -15,7 +15,8 @@ namespace Cannonfall.Engine.Rendering;
 /// object off clears its particles. The simulation runs on game time in the frame call and draws its numbers
 /// from its own generator (seeded from the game's seed and this component's creation order), so effects never
 /// shift the game's random sequence and a seeded run still looks the same. Particles live in an array sized
-/// when the emitter is switched on; nothing is allocated per frame.
+/// when the emitter is switched on for its burst and what its loop keeps alive; only an extra burst on top of
+/// live particles (<see cref="Play"/>, <see cref="Emit"/>) grows it, so a running effect allocates nothing per frame.
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
@@ -48,7 +49,7 @@ public sealed class ParticleEmitter : Component
 
     public int ParticleCount => count;
 
-    /// <summary>How many particles the emitter can hold without growing (it grows only when switched on).</summary>
+    /// <summary>How many particles the emitter can hold without growing.</summary>
     public int Capacity => particles.Length;
 
     protected internal override void Awake()
@@ -77,6 +78,8 @@ public sealed class ParticleEmitter : Component
     public void Emit(int n)
     {
         if (n <= 0) return;
+        if (count + n > particles.Length && particles.Length < MaxParticles)
+            Array.Resize(ref particles, Math.Min(MaxParticles, Math.Max(count + n, particles.Length * 2)));
         random ??= new System.Random(HashCode.Combine(Runtime.Random.Seed, sequence));
         Vector3 origin = Transform.Position + Vector3.Transform(offset, Transform.Rotation);
         Quaternion rotation = Transform.Rotation;

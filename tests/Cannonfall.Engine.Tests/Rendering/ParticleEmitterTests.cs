@@ -168,6 +168,16 @@ public sealed class ParticleEmitterTests : IDisposable
     }
 
     [Fact]
+    public void Another_burst_on_top_of_live_particles_is_not_lost()
+    {
+        var e = Make(e => { e.burstCount = 10; e.lifetime = 2f; });
+        host.Step(5);
+        e.Play();
+        Assert.Equal(20, e.ParticleCount);
+        Assert.Equal(10, e.Particles.ToArray().Count(p => p.Age == 0f));
+    }
+
+    [Fact]
     public void An_emitter_holds_no_more_than_its_limit()
     {
         var e = Make(e => { e.burstCount = ParticleEmitter.MaxParticles + 500; e.lifetime = 5f; });
