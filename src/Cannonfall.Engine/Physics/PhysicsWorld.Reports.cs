@@ -174,7 +174,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>A collider still in the world on an object that is on and not about to be removed.</summary>
     private static bool Reportable(Collider c)
-        => c.link is not null && !c.destroyed && c.GameObject is { ActiveInHierarchy: true, RemovalDue: false };
+    {
+        if (c.link is null || c.destroyed || !c.GameObject.ActiveInHierarchy) return false;
+        // A removal due at the end of this frame takes the object's children with it.
+        for (Transform? t = c.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.RemovalDue) return false;
+        return true;
+    }
 
     private void SendTrigger(Collider self, Collider other)
     {

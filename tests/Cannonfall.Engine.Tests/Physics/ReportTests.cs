@@ -151,14 +151,25 @@ public sealed class ReportTests : IDisposable
         zone.AddComponent<RemoveWhatEnters>();
         GameObject ball = world.Ball(new Vector3(0f, 7f, 0f));
         var ballLog = ball.AddComponent<ReportLog>();
+        GameObject shell = world.Runtime.CreateObject("Shell", ball.Transform);
+        var shellTrigger = shell.AddComponent<SphereCollider>();
+        shellTrigger.radius = 0.3f;
+        shellTrigger.isTrigger = true;
+        var shellLog = shell.AddComponent<ReportLog>();
+
         world.Seconds(1f);
-        Assert.Single(zone.GetComponent<ReportLog>()!.Triggers);
+
+        // The shell, a little larger, arrives first; the zone removes the ball it belongs to, so the shell (about to go
+        // with its parent) hears nothing, and the ball never arrives.
+        Assert.Equal([shellTrigger], zone.GetComponent<ReportLog>()!.Triggers);
         Assert.Empty(ballLog.Triggers);
+        Assert.Empty(shellLog.Triggers);
         Assert.False(EngineObject.Exists(ball));
     }
 }
 
+/// <summary>Removes the body (or the static object) of whatever enters its trigger volume.</summary>
 internal sealed class RemoveWhatEnters : Component
 {
-    protected internal override void OnTriggerEnter(Collider other) => Destroy(other.GameObject);
+    protected internal override void OnTriggerEnter(Collider other) => Destroy(other.AttachedRigidbody?.GameObject ?? other.GameObject);
 }
