@@ -98,25 +98,35 @@ public sealed class AutoplayBot
         else WavesLost++;
     }
 
-    /// <summary>A screen point over a standing piece of the wave's set that a press there would give to the world.</summary>
+    /// <summary>
+    /// A screen point over a standing piece of the wave's set that a press there would give to the world. With no
+    /// such piece in view (every piece gone but the wave still open) it aims at the set's origin on the table, so
+    /// the budget runs out and the wave ends rather than waiting for good.
+    /// </summary>
     private Vector2? Aim()
     {
         Camera? camera = Camera.Main(runtime);
         ObjectStateManager? set = ObjectStateManager.instance;
-        if (!camera.Exists() || !set.Exists()) return null;
+        if (!camera.Exists()) return null;
         standing.Clear();
-        foreach (ObjectDestroy piece in set.Obstacles)
-            if (piece.Exists() && piece.GameObject.ActiveInHierarchy) standing.Add(piece);
+        if (set.Exists())
+            foreach (ObjectDestroy piece in set.Obstacles)
+                if (piece.Exists() && piece.GameObject.ActiveInHierarchy) standing.Add(piece);
         while (standing.Count > 0)
         {
             int i = random.Next(standing.Count);
-            Vector3 screen = camera.WorldToScreenPoint(standing[i].Transform.Position);
-            var point = new Vector2(screen.X, screen.Y);
-            bool onScreen = screen.Z > 0f && point.X >= 0 && point.Y >= 0 && point.X < runtime.Screen.Width && point.Y < runtime.Screen.Height;
-            if (onScreen && runtime.Ui.ElementAt(point) is null) return point;
+            if (OnScreen(camera, standing[i].Transform.Position) is { } point) return point;
             standing.RemoveAt(i);
         }
-        return null;
+        return set.Exists() ? OnScreen(camera, set.Transform.Position) : null;
+    }
+
+    private Vector2? OnScreen(Camera camera, Vector3 world)
+    {
+        Vector3 screen = camera.WorldToScreenPoint(world);
+        var point = new Vector2(screen.X, screen.Y);
+        bool inside = screen.Z > 0f && point.X >= 0 && point.Y >= 0 && point.X < runtime.Screen.Width && point.Y < runtime.Screen.Height;
+        return inside && runtime.Ui.ElementAt(point) is null ? point : null;
     }
 
     /// <summary>After <see cref="ScreenDelay"/> on a screen, presses its button that calls <paramref name="method"/>.</summary>

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Cannonfall.Engine.Core;
+using Cannonfall.Engine.Scenes;
+using Cannonfall.Obstacles;
+using Cannonfall.Shooting;
+
+namespace Cannonfall.Bench.Waves;
+
+/// <summary>The game scene in a headless runtime of its own, for the wave benchmarks.</summary>
+internal sealed class Level1Game : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "cannonfall-bench-" + Guid.NewGuid().ToString("N"));
+
+    public Level1Game(int seed = 1)
+    {
+        Runtime = new GameRuntime(new RuntimeOptions
+        {
+            DataDirectory = dataDirectory,
+            Seed = seed,
+            ScreenWidth = 540,
+            ScreenHeight = 960,
+            Registry = ComponentRegistry.ForAssemblies(GameAssembly.Assembly),
+            Scenes = new SceneCatalog(GameAssembly.SceneDirectory),
+            AssetDirectory = GameAssembly.AssetDirectory,
+        });
+        Runtime.LoadSceneNow("Level1");
+    }
+
+    public GameRuntime Runtime { get; }
+
+    /// <summary>Makes the layout picker, before its start, choose the layout with the most pieces; returns its name.</summary>
+    public string PickLargestLayout()
+    {
+        var picker = Runtime.FindFirst<RandomObstacleInstantiate>() ?? throw new InvalidOperationException("Level1 has no layout picker");
+        GameObject largest = picker.obstacles.MaxBy(PieceCount)!;
+        picker.obstacles = [largest];
+        return $"{largest.Name} ({PieceCount(largest)} pieces)";
+    }
+
+    private static int PieceCount(GameObject layout)
+    {
+        var pieces = new List<ObjectDestroy>();
+        layout.GetComponentsInChildren(pieces, includeInactive: true);
+        return pieces.Count;
+    }
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Runtime.RunFrame(Frame);
+    }
+
+    /// <summary>Fires a copy of the first ball template from just in front of the stack straight into it, as a shot would arrive.</summary>
+    public GameObject Shoot(Vector3 from, Vector3 velocity)
+    {
+        var cannon = Runtime.FindFirst<CannonController>() ?? throw new InvalidOperationException("Level1 has no cannon");
+        GameObject ball = Runtime.Instantiate(cannon.cannon[0], from, Quaternion.Identity);
+        ball.GetComponent<Cannonfall.Engine.Physics.Rigidbody>()!.Velocity = velocity;
+        return ball;
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        try { Directory.Delete(dataDirectory, recursive: true); }
+        catch (IOException) { }
+    }
+}
