@@ -69,7 +69,7 @@ public sealed class CannonShotTests : IDisposable
         }
 
         Assert.NotNull(crossing);
-        Near(new Vector3(x, y, 0f), crossing.Value, 0.12f);
+        Near(new Vector3(x, y, 0f), crossing.Value, 0.04f);
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public sealed class LevelHost : IDisposable
     public SoundManager Sound => SoundManager.instance ?? throw new InvalidOperationException("no sound manager registered");
     public Camera Camera => Camera.Main(Runtime) ?? throw new InvalidOperationException("no main camera");
     public Transform Target => Runtime.FindByPath("AimTarget")!.Transform;
-    public Transform Muzzle => Runtime.FindByPath("Cannon/Gun/Barrel/FirePoint")!.Transform;
+    public Transform Muzzle => Runtime.FindByPath("FirePoint")!.Transform;
     public string Label => Runtime.FindByPath(LabelPath)!.GetComponent<Text>()!.text;
 
     /// <summary>The vibration service the cannon uses when the host registers none.</summary>
