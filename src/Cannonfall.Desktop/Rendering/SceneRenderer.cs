@@ -23,18 +23,28 @@ namespace Cannonfall.Desktop.Rendering;
 /// far sides into the map, which keeps lit faces from shadowing themselves.
 ///
 /// Opaque, untextured, non-emissive shapes are drawn instanced, one call per shape (and per pass); everything
-/// else one mesh at a time, opaque first. Particles are soft round dots, unlit, blended over the scene without writing depth. Planes neither cast shadows nor count for the light box. Nothing is
-/// allocated per frame once the scene's lists have grown to size.
+/// else one mesh at a time, opaque first. Particles are soft round dots, unlit, blended over the scene without
+/// writing depth. Planes neither cast shadows nor count for the light box, which is fitted around the casters
+/// (at most <see cref="MaxShadowRadius"/> units across the middle) and reaches <see cref="DepthReach"/> units
+/// beyond them. Nothing is allocated per frame once the scene's lists have grown to size.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
+    /// <summary>Texels along a side of the sun's shadow map unless the host asks otherwise.</summary>
+    public const int DefaultShadowMapSize = 2048;
+
     /// <summary>Texture unit of the shadow map, above every unit raylib binds for material maps.</summary>
     private const int ShadowUnit = 11;
+    /// <summary>Largest radius of the light box around the casters: beyond it shadows get too coarse to be worth it.</summary>
     private const float MaxShadowRadius = 60f;
+    /// <summary>How far down the light, past the casters, ground still receives their shadows.</summary>
     private const float DepthReach = 30f;
 
     private static readonly Camera3D Placeholder = new(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
     private static readonly EngineMaterial DefaultMaterial = new();
+    private static readonly EngineMaterial MissingModel = new() { color = EngineColor.Magenta, smoothness = 0f };
+    private static readonly EngineColor DefaultSkyTop = new(0.36f, 0.62f, 0.92f);
+    private static readonly EngineColor DefaultSkyHorizon = new(0.82f, 0.90f, 0.98f);
 
     private readonly RenderAssets assets;
     private readonly PrimitiveMeshes meshes;
@@ -87,8 +97,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             p.Set(p.Smoothness, DefaultMaterial.smoothness);
         }
     }
-
-    public const int DefaultShadowMapSize = 2048;
 
     /// <summary>Draw calls of the last frame's 3D passes (instanced calls count once).</summary>
     public int DrawCalls { get; private set; }
@@ -156,9 +164,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         var bottom = new RlColor((byte)(top.R + (horizon.R - top.R) * t), (byte)(top.G + (horizon.G - top.G) * t), (byte)(top.B + (horizon.B - top.B) * t), (byte)255);
         Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);
     }
-
-    private static readonly EngineColor DefaultSkyTop = new(0.36f, 0.62f, 0.92f);
-    private static readonly EngineColor DefaultSkyHorizon = new(0.82f, 0.90f, 0.98f);
 
     private void Gather(GameRuntime runtime)
     {
@@ -355,8 +360,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
         }
     }
-
-    private static readonly EngineMaterial MissingModel = new() { color = EngineColor.Magenta, smoothness = 0f };
 
     private void DrawParticles(Camera camera)
     {
