@@ -80,8 +80,6 @@ public sealed class TweenRunner(GameRuntime runtime)
         }
     }
 
-    internal void Clear() => slides.Clear();
-
     private int IndexOf(RectTransform rect)
     {
         for (int i = 0; i < slides.Count; i++)
