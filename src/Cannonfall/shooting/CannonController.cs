@@ -120,10 +120,10 @@ public sealed class CannonController : Component
         // turn and recoil move the muzzle.
         Vector3 aim = ballTarget.Position - firePoint.Transform.Position;
 
-        if (Input.PointerWentDown) Fire(aim);
+        if (Input.PointerWentDown) Fire(aim, firePoint.Transform);
     }
 
-    private void Fire(Vector3 aim)
+    private void Fire(Vector3 aim, Transform muzzle)
     {
         LookAtMouse();
         StartCoroutine(CannonParticle(FlashSeconds));
@@ -147,8 +147,8 @@ public sealed class CannonController : Component
             return;
         }
 
-        // The muzzle is read again here: the turn and the recoil above have already moved it.
-        GameObject ball = Instantiate(template, firePoint!.Transform.Position, Quaternion.Identity);
+        // Read again after the turn and the recoil: a fire point that rides on the gun has moved by now.
+        GameObject ball = Instantiate(template, muzzle.Position, Quaternion.Identity);
         // Templates wait switched off in the scene; the copy flies.
         ball.SetActive(true);
         Rigidbody? body = ball.GetComponent<Rigidbody>();
