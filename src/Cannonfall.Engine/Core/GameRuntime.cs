@@ -379,7 +379,7 @@ public sealed partial class GameRuntime : IDisposable
         Scheduler.RunDue();
 
         // 6. Tweens.
-        Tweens.Update(Time.UnscaledDeltaTime);
+        Tweens.Update(Time.DeltaTime);
 
         // 7. End of frame.
         EndOfFrame();

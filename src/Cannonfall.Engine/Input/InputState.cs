@@ -121,7 +121,7 @@ public sealed class InputState
         endOwed = rawDown && rawUp && !held;
         endOwedClaimed = claimedPress;
         rawDown = false;
-        if (rawUp) claimedPress = false;
+        if (rawUp && !held) claimedPress = false;
         rawUp = false;
         Array.Clear(keysPressed);
         frameStartPosition = PointerPosition;

@@ -57,9 +57,10 @@ public sealed class TweenRunner(GameRuntime runtime)
     }
 
     /// <summary>The runtime hands over the unscaled frame time; the slides follow the game clock instead (see the type's notes).</summary>
-    internal void Update(float unscaledDelta)
+    /// <summary>Advances every slide to the current game time; <paramref name="gameDelta"/> is this frame's game time.</summary>
+    internal void Update(float gameDelta)
     {
-        _ = unscaledDelta;
+        _ = gameDelta;
         double now = Runtime.Time.Time;
         for (int i = 0; i < slides.Count; i++)
         {
