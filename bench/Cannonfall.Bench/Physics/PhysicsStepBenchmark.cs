@@ -13,8 +13,12 @@ namespace Cannonfall.Bench.Physics;
 /// One physics step through the engine (sync transforms in, Jitter2 step, poses written back, contact reports)
 /// against a bare Jitter2 world holding the same bodies with the same settings. The boxes tumble for good: no
 /// gravity, no friction, fully elastic, inside a closed static box, never asleep. The allocation column is per step.
+///
+/// The job is fixed (no pilot stage), so the engine run and the bare run take the same number of steps and, the
+/// solver being deterministic, measure the same states of the same scene. Run without --job.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 480)]
 public class PhysicsStepBenchmark
 {
     private const float Dt = Clock.FixedStep;

@@ -15,7 +15,8 @@ public sealed partial class PhysicsWorld
     internal long StepIndex => stepIndex;
 
     /// <summary>One fixed step: sync moved transforms into bodies, step, write poses back, deliver reports.
-    /// Nothing here allocates once the world's own pools have grown.</summary>
+    /// Once the lists have grown, nothing here allocates but the <see cref="Collision"/> each collision report hands
+    /// to a component that overrides OnCollisionEnter.</summary>
     internal void Step(float dt)
     {
         if (disposed) return;
@@ -191,7 +192,7 @@ public sealed partial class PhysicsWorld
     /// body entering, released, gravity switched on, an axis unfrozen) only from the step after next: left alone, a
     /// free fall runs a step behind (3 % short after 1 s). Here, just before the step, gravity is started in the
     /// coming step and the body is given half a sub-step of gravity back on those axes, which makes a free fall exact
-    /// at every sub-step (y0 - g t² / 2); its velocity then reads g x 0.005 s (0.05 m/s) short of g t.
+    /// at every sub-step (y0 - g t² / 2); its velocity then reads half a sub-step of gravity (0.025 m/s) short of g t.
     /// </summary>
     private void ApplyGravityChanges()
     {

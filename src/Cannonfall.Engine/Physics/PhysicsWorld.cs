@@ -25,6 +25,11 @@ namespace Cannonfall.Engine.Physics;
 /// that solves their solid contact. A ball in continuous mode needs only a small margin between its trigger volume
 /// and its solid shape (a few centimetres; 0.05 m is plenty). A body in discrete mode needs a margin wider than
 /// twice its travel in one step (speed x 0.04 s: 1.6 m at 40 m/s) for its entry to come before its contact.
+/// A swept entry is a forecast: if something turns the body aside in the coming step, the entry was reported
+/// without the volumes meeting.
+///
+/// Jitter tests only pairs with a dynamic body in them, so a kinematic body and a static collider never report
+/// to each other, trigger volume or not.
 ///
 /// Queries see the bodies as the last step left them (plus bodies created since). Everything here runs on the
 /// main loop; the runtime disposes the world with itself.
@@ -95,8 +100,6 @@ public sealed partial class PhysicsWorld : IDisposable
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
         return axes;
     }
-
-    // ---- bodies entering and leaving the world (component enable and disable) ----
 
     /// <summary>Puts a rigid body in the world with every enabled collider that belongs to it.</summary>
     internal void AttachRigidbody(Rigidbody rb)
@@ -214,8 +217,6 @@ public sealed partial class PhysicsWorld : IDisposable
         link.SeenPosition = t.Position;
         link.SeenRotation = t.Rotation;
     }
-
-    // ---- shapes ----
 
     private void AddShape(BodyLink link, Collider c)
     {
@@ -371,8 +372,6 @@ public sealed partial class PhysicsWorld : IDisposable
         link.GravityDirty = true;
         gravityChanges.Add(link);
     }
-
-    // ---- velocities and forces from game code ----
 
     internal void SetVelocity(BodyLink link, Vector3 v)
     {
