@@ -188,13 +188,13 @@ internal static class LevelMerge
                 },
                 new JsonObject
                 {
-                    // The wave award: on for a moment when a wave begins with gems paid.
+                    // The wave award: on for a moment, beside the gem counter, when a wave begins with gems paid.
                     ["name"] = "GemAward",
                     ["active"] = false,
-                    ["components"] = new JsonArray { Rect(1, 1, 1, 1, -36, -316, 300, 100) },
+                    ["components"] = new JsonArray { Rect(1, 1, 1, 1, -348, -196, 230, 108), Panel() },
                     ["children"] = new JsonArray
                     {
-                        Icon("Icon", 150, 72),
+                        Icon("Icon", 146, 72),
                         new JsonObject
                         {
                             ["name"] = "Label",
@@ -203,7 +203,7 @@ internal static class LevelMerge
                                 new JsonObject
                                 {
                                     ["type"] = "RectTransform", ["anchorMin"] = Json.Vec2(0, 0), ["anchorMax"] = Json.Vec2(0, 1), ["pivot"] = Json.Vec2(0, 0.5f),
-                                    ["anchoredPosition"] = Json.Vec2(0, 0), ["sizeDelta"] = Json.Vec2(146, 0),
+                                    ["anchoredPosition"] = Json.Vec2(0, 0), ["sizeDelta"] = Json.Vec2(142, 0),
                                 },
                                 new JsonObject { ["type"] = "Text", ["text"] = $"+{GemPerWave}", ["fontSize"] = 76, ["bold"] = true, ["color"] = "#7ee8ff", ["alignment"] = "Right" },
                             },
@@ -212,9 +212,9 @@ internal static class LevelMerge
                 },
                 new JsonObject
                 {
-                    // Top middle, between the ball panel and the buttons, above the start panel.
+                    // Top left, under the ball panel and above the start panel.
                     ["name"] = "WavePanel",
-                    ["components"] = new JsonArray { Rect(0.5f, 1, 0.5f, 1, 0, -250, 400, 110), Panel() },
+                    ["components"] = new JsonArray { Rect(0, 1, 0, 1, 36, -262, 340, 100), Panel() },
                     ["children"] = new JsonArray
                     {
                         new JsonObject

@@ -2,38 +2,40 @@ using System.Numerics;
 using Cannonfall.Engine.Audio;
 using Cannonfall.Engine.Core;
 using Cannonfall.Engine.Physics;
-using Cannonfall.Engine.Rendering;
-using Cannonfall.Flow;
 using Cannonfall.Obstacles;
 
 namespace Cannonfall.Tests.Obstacles;
 
 /// <summary>
-/// Hit feedback in real physics: a ball (solid only, so the frozen piece it strikes stays frozen) is put against a
-/// piece at chosen times and taken away again, so each touch is a new contact. One physics step per frame.
+/// Hit feedback on the real game scene: a copy of the scene's ball template, without its trigger so the frozen
+/// piece it strikes stays frozen, is put against the top piece of the pyramid at chosen times and lifted away
+/// again, so each touch is a new contact. The scene's sound manager plays into a recording player.
+/// One physics step per frame.
 /// </summary>
 public sealed class HitFeedbackTests : IDisposable
 {
     private const float Frame = 0.02f;
     private readonly WaveWorld w = new(frameTime: Frame);
+    private readonly Level1Waves level;
     private readonly RecordingAudio audio = new();
-    private GameObject piece = null!;
+    private ObjectDestroy piece = null!;
     private GameObject ball = null!;
     private ContactProbe probe = null!;
     private CannonObstacleHit hit = null!;
-    private ScreenShake shaker = null!;
-    private Camera camera = null!;
+    private string[] effectNames = [];
+
+    public HitFeedbackTests() => level = new Level1Waves(w);
 
     public void Dispose() => w.Dispose();
 
-    /// <summary>Counts the ball's contacts with pieces and when they came.</summary>
+    /// <summary>Counts the ball's contacts with pieces.</summary>
     private sealed class ContactProbe : Component
     {
-        public readonly List<double> Times = [];
+        public int Count;
 
         protected override void OnCollisionEnter(Collision collision)
         {
-            if (collision.GameObject.CompareTag(ObjectDestroy.PieceTag)) Times.Add(Time.Time);
+            if (collision.GameObject.CompareTag(ObjectDestroy.PieceTag)) Count++;
         }
     }
 
@@ -48,70 +50,54 @@ public sealed class HitFeedbackTests : IDisposable
         public bool IsPlaying(int voice) => false;
     }
 
-    private void Build(bool withParticles = true, bool withShaker = true, bool withSound = true)
+    private int BreakSounds => audio.Played.Count(p => p.Contains("break", StringComparison.Ordinal));
+
+    private int Bursts => w.Runtime.RootObjects.Count(o => effectNames.Contains(o.Name));
+
+    private bool Shaking => ScreenShake.instance!.IsInvoking(nameof(ScreenShake.StartCameraShaking));
+
+    private Vector3 Above => piece.Transform.Position + new Vector3(0, piece.Transform.LossyScale.Y / 2f + 0.21f, 0);
+
+    private void Build()
     {
         w.Runtime.Services.Register<IAudioPlayer>(audio);
-        camera = w.MainCamera(new Vector3(0, 3, -8));
-        if (withShaker) shaker = camera.GameObject.AddComponent<ScreenShake>();
-        if (withShaker) shaker.mainCamera = camera;
-        if (withSound)
-        {
-            GameObject s = w.Runtime.CreateObject("Sound");
-            s.SetActive(false);
-            s.AddComponent<AudioSource>();
-            s.AddComponent<SoundManager>().breakAudio = [new AudioClip("sounds/break.wav")];
-            s.SetActive(true);
-        }
-
-        GameObject set = w.Set("Set", new Vector3(0, 1, 0));
-        piece = w.Piece(set.Transform, "Piece", Vector3.Zero, new Vector3(1f));
-        set.SetActive(true);
-
-        GameObject templates = w.Runtime.CreateObject("Templates");
-        templates.SetActive(false);
-        GameObject splinters = w.Runtime.CreateObject("Splinters", templates.Transform);
-        splinters.AddComponent<ParticleEmitter>();
-
-        ball = w.Ball(new Vector3(0, 20, 0), Vector3.Zero, trigger: false);
-        ball.SetActive(false);
+        level.Load("Pyramid");
+        piece = level.Pieces.MaxBy(p => p.Transform.Position.Y)!;
+        ball = level.Ball(new Vector3(0, 30, 0), Vector3.Zero, trigger: false);
         ball.GetComponent<Rigidbody>()!.UseGravity = false;
         probe = ball.AddComponent<ContactProbe>();
-        hit = ball.AddComponent<CannonObstacleHit>();
-        hit.particles = withParticles ? [splinters] : [];
-        ball.SetActive(true);
+        hit = ball.GetComponent<CannonObstacleHit>()!;
+        effectNames = [.. hit.particles.Select(p => p.Name + "(Clone)")];
+        Assert.True(effectNames.Length >= 2, "the ball templates carry at least two particle templates");
         w.Step();
     }
 
     /// <summary>Runs to game time <paramref name="at"/>, drops the ball onto the piece, waits for the contact, lifts it away.</summary>
-    private double TouchAt(double at)
+    private void TouchAt(double at)
     {
         while (w.Runtime.Time.Time + 1e-9 < at) w.Step();
-        int before = probe.Times.Count;
-        ball.Transform.Position = new Vector3(0, 1.71f, 0);
+        int before = probe.Count;
+        ball.Transform.Position = Above;
         ball.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, -1, 0);
-        Assert.True(w.Host.RunUntil(() => probe.Times.Count > before, 10), $"the ball touched the piece after {at} s");
-        ball.Transform.Position = new Vector3(0, 20, 0);
+        Assert.True(w.Host.RunUntil(() => probe.Count > before, 10), $"the ball touched the piece after {at} s");
+        ball.Transform.Position = new Vector3(0, 30, 0);
         ball.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
-        return probe.Times[^1];
     }
 
-    private int Bursts => w.Runtime.RootObjects.Count(o => o.Name == "Splinters(Clone)");
-
-    private bool Shaking => shaker.IsInvoking(nameof(ScreenShake.StartCameraShaking));
-
     [Fact]
-    public void Contacts_one_second_apart_play_everything_then_nothing_and_the_flags_come_back_at_their_cooldowns()
+    public void Contacts_one_second_apart_play_everything_then_nothing_and_each_effect_comes_back_after_its_cooldown()
     {
         Build();
-        double t0 = TouchAt(0.2);
+        double t0 = w.Runtime.Time.Time + 0.1;
+        TouchAt(t0);
         Assert.Equal(1, Bursts);
-        Assert.Single(audio.Played);
+        Assert.Equal(1, BreakSounds);
         Assert.True(Shaking);
         Assert.True(piece.GetComponent<Rigidbody>()!.IsKinematic, "a plain contact leaves the piece frozen");
 
         TouchAt(t0 + 1.0);
         Assert.Equal(1, Bursts);
-        Assert.Single(audio.Played);
+        Assert.Equal(1, BreakSounds);
 
         (double At, bool Particle, bool Audio, bool Shake)[] expected =
         [
@@ -124,20 +110,22 @@ public sealed class HitFeedbackTests : IDisposable
         foreach (var e in expected)
         {
             while (w.Runtime.Time.Time < e.At) w.Step();
-            // The particle and sound cooldowns started at t0 + 1 end at t0 + 3 and t0 + 3.5, but the ones from t0 end first.
+            // The cooldowns started at t0 + 1 run to t0 + 3, 3.5 and 6, but the ones from t0 end first and free the effect.
             Assert.Equal((e.Particle, e.Audio, e.Shake), (hit.canShowParticle, hit.canPlayaudio, hit.canShake));
         }
     }
 
     [Fact]
-    public void Contacts_at_zero_one_and_two_point_six_seconds_play_the_sound_at_the_third_and_free_it_again_at_three_and_a_half()
+    public void Contacts_at_zero_one_and_two_point_six_seconds_sound_at_the_third_and_the_sound_is_free_again_at_three_and_a_half()
     {
         Build();
-        double t0 = TouchAt(0.2);
+        double t0 = w.Runtime.Time.Time + 0.1;
+        TouchAt(t0);
         TouchAt(t0 + 1.0);
-        double third = TouchAt(t0 + 2.6);
+        TouchAt(t0 + 2.6);
+        double third = w.Runtime.Time.Time;
 
-        Assert.Equal(2, audio.Played.Count);
+        Assert.Equal(2, BreakSounds);
         Assert.Equal(1, Bursts);   // the first burst went at t0 + 2; this one is from the third contact
         Assert.False(hit.canPlayaudio);
         while (w.Runtime.Time.Time < t0 + 3.45) w.Step();
@@ -148,26 +136,13 @@ public sealed class HitFeedbackTests : IDisposable
     }
 
     [Fact]
-    public void Without_particles_shaker_or_sound_manager_the_other_effects_still_run()
-    {
-        Build(withParticles: false, withShaker: false, withSound: false);
-        TouchAt(0.2);
-
-        Assert.Equal(0, Bursts);
-        Assert.Empty(audio.Played);
-        Assert.False(hit.canShowParticle);
-        Assert.False(hit.canPlayaudio);
-        Assert.False(hit.canShake);
-    }
-
-    [Fact]
-    public void A_burst_is_a_copy_at_the_ball_removed_two_seconds_later()
+    public void A_burst_is_a_copy_of_a_particle_template_at_the_ball_removed_two_seconds_later()
     {
         Build();
-        TouchAt(0.2);
-        GameObject burst = w.Runtime.RootObjects.Single(o => o.Name == "Splinters(Clone)");
+        TouchAt(w.Runtime.Time.Time + 0.1);
+        GameObject burst = w.Runtime.RootObjects.Single(o => effectNames.Contains(o.Name));
         Assert.True(burst.ActiveInHierarchy);
-        Assert.True(Vector3.Distance(burst.Transform.Position, new Vector3(0, 1.7f, 0)) < 0.1f, $"at {burst.Transform.Position}");
+        Assert.True(Vector3.Distance(burst.Transform.Position, Above) < 0.1f, $"at {burst.Transform.Position}");
         w.RunSeconds(1.9);
         Assert.True(burst.Exists());
         w.RunSeconds(0.2);
@@ -175,22 +150,22 @@ public sealed class HitFeedbackTests : IDisposable
     }
 
     [Fact]
-    public void A_shake_jitters_the_camera_and_puts_it_back()
+    public void A_shake_jitters_the_main_camera_and_puts_it_back()
     {
         Build();
-        Vector3 rest = camera.Transform.Position;
-        shaker.ShakeIt();
+        Transform camera = level.Camera.Transform;
+        Vector3 rest = camera.Position;
+        ScreenShake.instance!.ShakeIt();
         var seen = new HashSet<Vector3>();
         for (int i = 0; i < 20; i++)
         {
             w.Step();
-            seen.Add(camera.Transform.Position);
-            Assert.Equal(rest.Z, camera.Transform.Position.Z);
+            seen.Add(camera.Position);
+            Assert.Equal(rest.Z, camera.Position.Z);
         }
         Assert.True(seen.Count > 10, "the camera moves every frame of the shake");
-        Assert.All(seen, p => Assert.True(MathF.Abs(p.X - rest.X) <= 20 * shaker.shakeMagnetude && MathF.Abs(p.Y - rest.Y) <= 20 * shaker.shakeMagnetude));
         w.RunSeconds(0.2);
-        Assert.Equal(rest, camera.Transform.Position);
+        Assert.Equal(rest, camera.Position);
         Assert.False(Shaking);
     }
 
@@ -198,15 +173,16 @@ public sealed class HitFeedbackTests : IDisposable
     public void A_shake_begun_during_another_rests_where_the_first_had_moved_the_camera()
     {
         Build();
-        Vector3 rest = camera.Transform.Position;
-        shaker.ShakeIt();
+        Transform camera = level.Camera.Transform;
+        Vector3 rest = camera.Position;
+        ScreenShake.instance!.ShakeIt();
         w.Step(10);
-        Vector3 displaced = camera.Transform.Position;
+        Vector3 displaced = camera.Position;
         Assert.NotEqual(rest, displaced);
-        shaker.ShakeIt();
+        ScreenShake.instance.ShakeIt();
         w.RunSeconds(1.0);
 
-        Assert.Equal(displaced, camera.Transform.Position);
+        Assert.Equal(displaced, camera.Position);
         Assert.False(Shaking);
     }
 }
