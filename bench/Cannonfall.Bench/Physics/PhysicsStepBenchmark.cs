@@ -18,7 +18,7 @@ namespace Cannonfall.Bench.Physics;
 /// solver being deterministic, measure the same states of the same scene. Run without --job.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 480)]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 20, invocationCount: 1200)]
 public class PhysicsStepBenchmark
 {
     private const float Dt = Clock.FixedStep;
