@@ -126,9 +126,9 @@ internal static class LevelMerge
             ["active"] = false,
             ["children"] = new JsonArray
             {
-                Emitter("Splinters", 28, 2.5f, 6f, 0.8f, 0.1f, 0.03f, "#c98a4b", "#7a4b2700", 9.81f),
-                Emitter("Dust", 16, 0.4f, 1.4f, 1.2f, 0.3f, 0.8f, "#efe4cfc8", "#d8ccb400", -0.4f),
-                Emitter("Chips", 22, 3f, 7f, 0.9f, 0.08f, 0.02f, "#ffd54f", "#ff704300", 9.81f),
+                Emitter("Splinters", 32, 2.5f, 6.5f, 0.8f, 0.15f, 0.04f, "#d9964f", "#7a4b2700", 9.81f),
+                Emitter("Dust", 18, 0.4f, 1.5f, 1.2f, 0.36f, 0.95f, "#f3ead8d0", "#d8ccb400", -0.4f),
+                Emitter("Chips", 26, 3f, 7.5f, 0.9f, 0.13f, 0.03f, "#ffe066", "#ff704300", 9.81f),
             },
         };
     }
