@@ -15,6 +15,7 @@ internal sealed class Level1Game : IDisposable
 
     public Level1Game(int seed = 1)
     {
+        FreshProcess();
         Runtime = new GameRuntime(new RuntimeOptions
         {
             DataDirectory = dataDirectory,
@@ -56,13 +57,29 @@ internal sealed class Level1Game : IDisposable
     {
         var cannon = Runtime.FindFirst<CannonController>() ?? throw new InvalidOperationException("Level1 has no cannon");
         GameObject ball = Runtime.Instantiate(cannon.cannon[0], from, Quaternion.Identity);
+        ball.SetActive(true);   // the templates are switched off, and so is a copy of one
         ball.GetComponent<Cannonfall.Engine.Physics.Rigidbody>()!.Velocity = velocity;
         return ball;
+    }
+
+    /// <summary>The statics a fresh start of the game has: the ball budget, the wave score and every registered-manager slot.</summary>
+    private static void FreshProcess()
+    {
+        CannonController.totalBalls = 15;
+        GroundCheck.levelscore = 0;
+        GroundCheck.outOfBalls = false;
+        foreach (Type t in GameAssembly.Assembly.GetTypes())
+        {
+            if (!typeof(Component).IsAssignableFrom(t)) continue;
+            foreach (System.Reflection.FieldInfo f in t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+                if (f.Name is "instance" or "Instance" && f.FieldType == t) f.SetValue(null, null);
+        }
     }
 
     public void Dispose()
     {
         Runtime.Dispose();
+        FreshProcess();
         try { Directory.Delete(dataDirectory, recursive: true); }
         catch (IOException) { }
     }

@@ -7,148 +7,120 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 
 namespace Cannonfall.Bench.Waves;
 
 /// <summary>
 /// Physics steps of the game scene "Level1" with its largest layout released and tumbling after a ball has gone
 /// through it, against a bare Jitter2 world holding copies of the same bodies (same shapes, masses, poses,
-/// velocities, materials and settings; trigger volumes kept out of contact as our layer keeps them). Each
-/// invocation restores the tumbling moment and runs <see cref="Steps"/> steps from it, so both sides always
-/// measure the same second of collapse; the engine side includes the contact reports to the game's pieces
-/// (counting, shrinking) and ball. Allocation is per step.
+/// velocities, materials and settings; trigger volumes kept out of contact as our layer keeps them). Before every
+/// measured run the scene is loaded afresh and played to the same moment, 0.3 s after the ball reached the stack
+/// (the same seed and input give the same world each time), and for the bare side copied into a new world, so
+/// both always measure the same second of collapse from the same state. The engine side includes the contact
+/// reports to the game's pieces (counting, shrinking) and ball. Time and allocation are per step.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, warmupCount: 3, iterationCount: 40, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 10, iterationCount: 30, invocationCount: 1)]
 public class WaveStepBenchmark
 {
     private const int Steps = 50;
 
-    private Level1Game game = null!;
-    private World engineWorld = null!;
-    private World bare = null!;
-    private readonly List<(RigidBody Body, BodyState State)> engineBodies = [];
-    private readonly List<(RigidBody Body, BodyState State)> bareBodies = [];
-    private readonly List<(Transform Transform, Vector3 Scale)> pieceScales = [];
+    private Level1Game? game;
+    private World? bare;
 
-    private readonly record struct BodyState(JVector Position, JQuaternion Orientation, JVector Velocity, JVector AngularVelocity, bool Active);
+    [IterationSetup(Target = nameof(EngineSteps))]
+    public void TumblingEngine() => Tumbling();
 
-    public string Layout { get; private set; } = "";
-
-    [GlobalSetup]
-    public void Setup()
+    [IterationSetup(Target = nameof(BareJitterSteps))]
+    public void TumblingBare()
     {
-        game = new Level1Game();
-        Layout = game.PickLargestLayout();
-        game.Frames(3);
-        ObjectStateManager set = ObjectStateManager.instance ?? throw new InvalidOperationException("no obstacle set");
-        game.Shoot(set.Transform.Position + new Vector3(-0.4f, 0.5f, -2.5f), new Vector3(1.5f, 1.0f, 14f));
-        game.Frames(18);
-        Console.WriteLine($"// {Layout}: tumbling, {game.Runtime.Physics.BodyCount} bodies");
-
-        engineWorld = game.Runtime.Physics.World;
-        foreach (RigidBody body in engineWorld.RigidBodies)
-            if (body != engineWorld.NullBody) engineBodies.Add((body, Capture(body)));
-        foreach (ObjectDestroy piece in set.Obstacles)
-            if (piece.Exists()) pieceScales.Add((piece.Transform, piece.Transform.LocalScale));
-
-        bare = new World
-        {
-            Gravity = engineWorld.Gravity,
-            SubstepCount = engineWorld.SubstepCount,
-            SolverIterations = engineWorld.SolverIterations,
-            SolveMode = SolveMode.Deterministic,
-            AllowDeactivation = engineWorld.AllowDeactivation,
-        };
-        var triggers = new HashSet<RigidBodyShape>();
-        foreach ((RigidBody source, BodyState state) in engineBodies)
-        {
-            RigidBody copy = bare.CreateRigidBody();
-            foreach (RigidBodyShape shape in source.Shapes)
-            {
-                RigidBodyShape clone = Clone(shape);
-                copy.AddShape(clone, MassInertiaUpdateMode.Preserve);
-                if (IsTrigger(source, shape)) triggers.Add(clone);
-            }
-            copy.MotionType = source.MotionType;
-            if (source.MotionType == MotionType.Dynamic) copy.SetMassInertia(source.InverseInertia, 1f / source.Mass, setAsInverse: true);
-            copy.Friction = source.Friction;
-            copy.Restitution = source.Restitution;
-            copy.Damping = source.Damping;
-            copy.AffectedByGravity = source.AffectedByGravity;
-            copy.AllowedMotion = source.AllowedMotion;
-            copy.EnableCcd = source.EnableCcd;
-            copy.DeactivationTime = source.DeactivationTime;
-            copy.DeactivationThreshold = source.DeactivationThreshold;
-            bareBodies.Add((copy, state));
-        }
-        if (triggers.Count > 0) bare.BroadPhaseFilter = new NoContactWith(triggers);
-        Restore(bareBodies);
-        // Grow the bare world's pools as the engine's have grown.
-        for (int i = 0; i < Steps; i++) bare.Step(Cannonfall.Engine.Core.Clock.FixedStep, multiThread: false);
+        Tumbling();
+        bare?.Dispose();
+        bare = CopyOf(game!.Runtime.Physics.World);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        game.Dispose();
-        bare.Dispose();
-    }
-
-    [IterationSetup(Target = nameof(BareJitterSteps))]
-    public void RestoreBare() => Restore(bareBodies);
-
-    [IterationSetup(Target = nameof(EngineSteps))]
-    public void RestoreEngine()
-    {
-        Restore(engineBodies);
-        foreach ((Transform t, Vector3 scale) in pieceScales)
-            if (t.Exists()) t.LocalScale = scale;
+        game?.Dispose();
+        bare?.Dispose();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
     public void BareJitterSteps()
     {
-        for (int i = 0; i < Steps; i++) bare.Step(Cannonfall.Engine.Core.Clock.FixedStep, multiThread: false);
+        for (int i = 0; i < Steps; i++) bare!.Step(Clock.FixedStep, multiThread: false);
     }
 
     [Benchmark(OperationsPerInvoke = Steps)]
     public void EngineSteps()
     {
-        for (int i = 0; i < Steps; i++) game.Runtime.Physics.Step(Cannonfall.Engine.Core.Clock.FixedStep);
+        for (int i = 0; i < Steps; i++) game!.Runtime.Physics.Step(Clock.FixedStep);
     }
 
-    private static BodyState Capture(RigidBody b) => new(b.Position, b.Orientation, b.Velocity, b.AngularVelocity, b.IsActive);
-
-    private static void Restore(List<(RigidBody Body, BodyState State)> bodies)
+    /// <summary>Level1 with its largest layout, a ball sent through it, 0.3 s of collapse.</summary>
+    private void Tumbling()
     {
-        foreach ((RigidBody body, BodyState s) in bodies)
-        {
-            body.Position = s.Position;
-            body.Orientation = s.Orientation;
-            if (body.MotionType == MotionType.Static) continue;
-            body.Velocity = s.Velocity;
-            body.AngularVelocity = s.AngularVelocity;
-            body.SetActivationState(s.Active);
-        }
+        game?.Dispose();
+        game = new Level1Game();
+        string layout = game.PickLargestLayout();
+        game.Frames(3);
+        ObjectStateManager set = ObjectStateManager.instance ?? throw new InvalidOperationException("no obstacle set");
+        game.Shoot(set.Transform.Position + new Vector3(-0.4f, 0.5f, -2.5f), new Vector3(1.5f, 1.0f, 14f));
+        game.Frames(18);
+        if (set.Obstacles.All(p => p.GetComponent<Cannonfall.Engine.Physics.Rigidbody>()!.IsKinematic))
+            throw new InvalidOperationException($"the ball did not reach {layout}");
     }
 
-    private static bool IsTrigger(RigidBody body, RigidBodyShape shape)
-        => body.Tag is Cannonfall.Engine.Physics.BodyLink link && link.ColliderOf(shape) is { isTrigger: true };
+    private static World CopyOf(World source)
+    {
+        var copy = new World
+        {
+            Gravity = source.Gravity,
+            SubstepCount = source.SubstepCount,
+            SolverIterations = source.SolverIterations,
+            SolveMode = SolveMode.Deterministic,
+            AllowDeactivation = source.AllowDeactivation,
+        };
+        var triggers = new HashSet<RigidBodyShape>();
+        foreach (RigidBody from in source.RigidBodies)
+        {
+            if (from == source.NullBody) continue;
+            RigidBody to = copy.CreateRigidBody();
+            foreach (RigidBodyShape shape in from.Shapes)
+            {
+                RigidBodyShape clone = Clone(shape);
+                to.AddShape(clone, MassInertiaUpdateMode.Preserve);
+                if (from.Tag is Cannonfall.Engine.Physics.BodyLink link && link.ColliderOf(shape) is { isTrigger: true }) triggers.Add(clone);
+            }
+            to.MotionType = from.MotionType;
+            if (from.MotionType == MotionType.Dynamic) to.SetMassInertia(from.InverseInertia, 1f / from.Mass, setAsInverse: true);
+            to.Position = from.Position;
+            to.Orientation = from.Orientation;
+            to.Friction = from.Friction;
+            to.Restitution = from.Restitution;
+            to.Damping = from.Damping;
+            to.AffectedByGravity = from.AffectedByGravity;
+            to.AllowedMotion = from.AllowedMotion;
+            to.EnableCcd = from.EnableCcd;
+            to.DeactivationTime = from.DeactivationTime;
+            to.DeactivationThreshold = from.DeactivationThreshold;
+            if (from.MotionType != MotionType.Static)
+            {
+                to.Velocity = from.Velocity;
+                to.AngularVelocity = from.AngularVelocity;
+                to.SetActivationState(from.IsActive);
+            }
+        }
+        if (triggers.Count > 0) copy.BroadPhaseFilter = new NoContactWith(triggers);
+        return copy;
+    }
 
     private static RigidBodyShape Clone(RigidBodyShape shape) => shape switch
     {
         BoxShape box => new BoxShape(box.Size),
         SphereShape sphere => new SphereShape(sphere.Radius),
-        TransformedShape t => new TransformedShape(CloneCore(t.OriginalShape), t.Translation, t.Transformation),
-        _ => throw new NotSupportedException($"no copy for a {shape.GetType().Name}"),
-    };
-
-    private static RigidBodyShape CloneCore(RigidBodyShape shape) => shape switch
-    {
-        BoxShape box => new BoxShape(box.Size),
-        SphereShape sphere => new SphereShape(sphere.Radius),
+        TransformedShape t => new TransformedShape(Clone(t.OriginalShape), t.Translation, t.Transformation),
         _ => throw new NotSupportedException($"no copy for a {shape.GetType().Name}"),
     };
 
