@@ -10,11 +10,12 @@ namespace Cannonfall.Tests.Obstacles;
 
 /// <summary>
 /// Win, loss, score, wave label and gem award, on the WaveOrder fixture (the ground check first in the file, the
-/// wallet and the layout picker last). Frames are 1/64 s so the 5 s mark falls exactly on a frame boundary.
+/// wallet and the layout picker last). Frames are 1/32 s: the 5 s mark falls exactly on a frame boundary (frame 160),
+/// and every frame runs at least one physics step, so the step right after the mark is seen.
 /// </summary>
 public sealed class WaveOutcomeTests : IDisposable
 {
-    private const float Frame = 1f / 64f;
+    private const float Frame = 1f / 32f;
     private readonly WaveWorld w = new(frameTime: Frame);
 
     public void Dispose() => w.Dispose();
@@ -81,7 +82,7 @@ public sealed class WaveOutcomeTests : IDisposable
         }
 
         Assert.NotNull(won);
-        Assert.True(elapsedBefore > 5f && elapsedBefore <= 5f + 2 * Frame, $"won with {elapsedBefore} s elapsed");
+        Assert.True(elapsedBefore > 5f && elapsedBefore <= 5f + Frame, $"won with {elapsedBefore} s elapsed");
         Assert.True(Game.winScreen!.ActiveSelf);
         Assert.Equal(GroundCheck.BudgetAfterWin, CannonController.totalBalls);
     }
@@ -188,7 +189,6 @@ public sealed class WaveOutcomeTests : IDisposable
     {
         w.Runtime.Prefs.SetInt("gemcount", 25);
         Load(budget);
-        w.Step();   // the label follows at the first physics step, in the second 1/64 s frame
 
         Assert.Equal(paid ? 35 : 25, w.Runtime.Prefs.GetInt("gemcount"));
         Assert.Equal(paid ? 35 : 25, GemManager.instance!.gemcount);
