@@ -154,6 +154,21 @@ public sealed class ObstacleSetTests : IDisposable
     }
 
     [Fact]
+    public void A_release_passes_over_pieces_already_removed_and_frees_the_rest()
+    {
+        var (set, pieces) = FloatingSet(new Vector3(0, 3, 0), count: 3);
+        w.Step();
+        w.Runtime.Destroy(pieces[0]);
+        w.Step();
+
+        set.EnableObstacles();
+
+        Assert.False(pieces[0].Exists());
+        Assert.False(pieces[1].GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.False(pieces[2].GetComponent<Rigidbody>()!.IsKinematic);
+    }
+
+    [Fact]
     public void Without_a_registered_set_a_landing_piece_still_shrinks_and_goes()
     {
         w.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), ObjectDestroy.GroundTag);
