@@ -65,6 +65,7 @@ public static class WindowRunner
         using var renderer = new SceneRenderer(assets, runtime.Log);
         using var painter = new UiPainter(assets, runtime.Log);
         var input = new DesktopInput();
+        Autoplay.AutoplayBot? bot = options.Autoplay ? new Autoplay.AutoplayBot(runtime, options.Seed) : null;
 
         long frame = 0;
         bool captured = false;
@@ -77,6 +78,7 @@ public static class WindowRunner
             if (replay is not null)
                 foreach (var e in replay.For(frame, runtime.Screen.Width, runtime.Screen.Height)) runtime.Input.Apply(e);
             input.Poll(runtime);
+            bot?.BeforeFrame();
             if (input.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
 
             runtime.RunFrame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));

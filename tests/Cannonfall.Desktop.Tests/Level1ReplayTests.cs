@@ -7,7 +7,7 @@ namespace Cannonfall.Desktop.Tests;
 
 /// <summary>
 /// The command line as a player's replay drives it: --headless --scene Level1 --replay shots.txt --frames 400
-/// --dump-state out.json, run in this process. Three presses on the table leave the remaining-balls label at "7".
+/// --dump-state out.json, run in this process. Three shots leave the remaining-balls label at "7".
 /// </summary>
 public sealed class Level1ReplayTests : IDisposable
 {
@@ -46,14 +46,15 @@ public sealed class Level1ReplayTests : IDisposable
             .GetProperty("text").GetString();
 
     [Fact]
-    public void Three_presses_on_the_table_leave_seven_balls()
+    public void Three_presses_leave_seven_balls()
     {
-        // Window pixels of a 540 x 960 window from its top left: the middle of the table, just above its top.
+        // Window pixels of a 540 x 960 window from its top left: the grass left and right of the table, so the
+        // stack stays up and no won wave refills the budget before frame 400.
         (_, JsonDocument dump) = Run(
-            "# three shots at the table",
-            "30 down 290 430", "31 up 290 430",
-            "90 down 250 420", "91 up 250 420",
-            "150 down 320 440", "151 up 320 440");
+            "# three shots past the stack",
+            "30 down 40 560", "31 up 40 560",
+            "90 down 500 560", "91 up 500 560",
+            "150 down 30 600", "151 up 30 600");
 
         using (dump)
         {

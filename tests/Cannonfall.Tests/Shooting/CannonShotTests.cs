@@ -91,7 +91,7 @@ public sealed class CannonShotTests : IDisposable
     {
         level.Step();
         level.Press(level.TablePoint);
-        level.Step(60);
+        level.Step(30);   // half a second held: shorter than an explosive ball's life
 
         Assert.Single(level.Balls());
         Assert.Equal(9, CannonController.totalBalls);
@@ -99,6 +99,7 @@ public sealed class CannonShotTests : IDisposable
         level.Release(level.TablePoint);
         level.Tap(level.TablePoint);
         Assert.Equal(2, level.Balls().Count);
+        Assert.Equal(2, level.Vibration.Requests);
         Assert.Equal(8, CannonController.totalBalls);
     }
 

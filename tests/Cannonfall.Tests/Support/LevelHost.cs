@@ -118,6 +118,7 @@ public sealed class LevelHost : IDisposable
     {
         var found = new List<GameObject>();
         Runtime.FindAllWithTag("cannon", found);
+        Runtime.FindAllWithTag("redCannon", found);
         found.RemoveAll(o => !o.Name.EndsWith("(Clone)", StringComparison.Ordinal));
         return found;
     }
