@@ -23,15 +23,7 @@ public sealed class AutoplayTests : IDisposable
     /// <summary>A fresh process's statics: the ball budget, the wave score and every registered-manager slot.</summary>
     private static void FreshProcess()
     {
-        CannonController.totalBalls = 15;
-        GroundCheck.levelscore = 0;
-        GroundCheck.outOfBalls = false;
-        foreach (Type t in GameAssembly.Assembly.GetTypes())
-        {
-            if (!typeof(Component).IsAssignableFrom(t)) continue;
-            foreach (FieldInfo f in t.GetFields(BindingFlags.Public | BindingFlags.Static))
-                if (f.Name is "instance" or "Instance" && f.FieldType == t) f.SetValue(null, null);
-        }
+        ProcessState.Reset();
     }
 
     private sealed record Run(string Dump, AutoplayBot? Bot, IReadOnlyList<string> Log);

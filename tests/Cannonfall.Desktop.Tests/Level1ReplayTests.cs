@@ -1,7 +1,4 @@
 using System.Text.Json;
-using Cannonfall.Flow;
-using Cannonfall.Services;
-using Cannonfall.Shooting;
 
 namespace Cannonfall.Desktop.Tests;
 
@@ -17,10 +14,7 @@ public sealed class Level1ReplayTests : IDisposable
     {
         Directory.CreateDirectory(folder);
         // The budget and the manager slots belong to the process; a run starts from a fresh one.
-        CannonController.totalBalls = 15;
-        GameManager.instance = null;
-        SoundManager.instance = null;
-        MobileAdsManager.Instance = null;
+        ProcessState.Reset();
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);

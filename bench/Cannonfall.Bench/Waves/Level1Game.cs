@@ -65,15 +65,7 @@ internal sealed class Level1Game : IDisposable
     /// <summary>The statics a fresh start of the game has: the ball budget, the wave score and every registered-manager slot.</summary>
     private static void FreshProcess()
     {
-        CannonController.totalBalls = 15;
-        GroundCheck.levelscore = 0;
-        GroundCheck.outOfBalls = false;
-        foreach (Type t in GameAssembly.Assembly.GetTypes())
-        {
-            if (!typeof(Component).IsAssignableFrom(t)) continue;
-            foreach (System.Reflection.FieldInfo f in t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
-                if (f.Name is "instance" or "Instance" && f.FieldType == t) f.SetValue(null, null);
-        }
+        ProcessState.Reset();
     }
 
     public void Dispose()

@@ -40,15 +40,7 @@ internal sealed class WaveWorld : IDisposable
     /// <summary>The statics as a fresh start of the game has them.</summary>
     public static void ResetStatics()
     {
-        CannonController.totalBalls = 15;
-        GroundCheck.levelscore = 0;
-        GroundCheck.outOfBalls = false;
-        ObjectStateManager.instance = null;
-        GemManager.instance = null;
-        CoinManager.Instance = null;
-        ScreenShake.instance = null;
-        GameManager.instance = null;
-        SoundManager.instance = null;
+        ProcessState.Reset();
     }
 
     public static string Fixture(string file, [CallerFilePath] string here = "")

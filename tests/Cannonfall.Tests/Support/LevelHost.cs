@@ -125,10 +125,7 @@ public sealed class LevelHost : IDisposable
 
     public static void ResetStatics()
     {
-        CannonController.totalBalls = 15;
-        GameManager.instance = null;
-        SoundManager.instance = null;
-        MobileAdsManager.Instance = null;
+        ProcessState.Reset();
     }
 
     public void Dispose()

@@ -1,0 +1,31 @@
+using System.Reflection;
+using Cannonfall.Engine.Core;
+using Cannonfall.Obstacles;
+using Cannonfall.Shooting;
+
+namespace Cannonfall;
+
+/// <summary>
+/// The game's state that belongs to the process rather than to a scene: the ball budget, the wave score and
+/// its out-of-balls flag, and every registered-manager slot (a static "instance" or "Instance" of a component
+/// class). A new process starts with the values below; an in-process rerun of the game (tests, benchmarks)
+/// calls <see cref="Reset"/> to start from the same place.
+/// </summary>
+public static class ProcessState
+{
+    public static void Reset()
+    {
+        CannonController.totalBalls = 15;   // the budget before the first cannon starts
+        GroundCheck.levelscore = 0;
+        GroundCheck.outOfBalls = false;
+        const BindingFlags statics = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
+        foreach (Type t in GameAssembly.Assembly.GetTypes())
+        {
+            if (!typeof(Component).IsAssignableFrom(t)) continue;
+            foreach (FieldInfo f in t.GetFields(statics))
+                if (f.Name is "instance" or "Instance" && f.FieldType == t && !f.IsInitOnly) f.SetValue(null, null);
+            foreach (PropertyInfo p in t.GetProperties(statics))
+                if (p.Name is "instance" or "Instance" && p.PropertyType == t && p.SetMethod is not null) p.SetValue(null, null);
+        }
+    }
+}
