@@ -55,7 +55,9 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// After the step, bodies in continuous mode are swept along their velocity for one more step against trigger
     /// volumes (theirs against every other shape, every shape of theirs against others' trigger volumes), so that a
-    /// fast ball's entry is reported before the step in which its solid shape arrives.
+    /// fast ball's entry is reported before the step in which its solid shape arrives. A solid shape can only enter
+    /// a trigger volume, so it is tested against the few bodies that carry one rather than through the tree; a pair
+    /// already seen in this step is not swept again, since its sighting would change nothing.
     /// </summary>
     private void SweepContinuousBodies(float dt)
     {
@@ -70,33 +72,75 @@ public sealed partial class PhysicsWorld
             JVector travel = body.Velocity * dt;
             if (travel.LengthSquared() < 1e-8f) continue;
             List<Collider> own = link.Colliders;
-            for (int s = 0; s < own.Count; s++) SweepShape(link, own[s], travel, dt);
+            for (int s = 0; s < own.Count; s++)
+            {
+                Collider c = own[s];
+                if (c.isTrigger) SweepThroughTree(link, c, travel, dt);
+                else SweepIntoTriggers(link, c, travel, dt);
+            }
         }
     }
 
-    private void SweepShape(BodyLink link, Collider collider, in JVector travel, float dt)
+    /// <summary>The box the shape covers from where it is to where it will be after one more step.</summary>
+    private static JBoundingBox Reach(RigidBodyShape shape, in JVector travel)
     {
-        RigidBodyShape shape = collider.shape!;
         JBoundingBox now = shape.WorldBoundingBox;
-        var reach = new JBoundingBox(
-            JVector.Min(now.Min, now.Min + travel),
-            JVector.Max(now.Max, now.Max + travel));
+        return new JBoundingBox(JVector.Min(now.Min, now.Min + travel), JVector.Max(now.Max, now.Max + travel));
+    }
+
+    /// <summary>A trigger volume against every other shape its reach touches.</summary>
+    private void SweepThroughTree(BodyLink link, Collider collider, in JVector travel, float dt)
+    {
+        JBoundingBox reach = Reach(collider.shape!, travel);
         sweepScratch.Clear();
         var sink = new ProxySink(sweepScratch);
         world.DynamicTree.Query(ref sink, in reach);
-        ref RigidBodyData self = ref link.Body.Data;
         for (int i = 0; i < sweepScratch.Count; i++)
         {
             if (sweepScratch[i] is not RigidBodyShape other || ReferenceEquals(other.RigidBody, link.Body)) continue;
             if (other.RigidBody.Tag is not BodyLink otherLink || otherLink.ColliderOf(other) is not { } otherCollider) continue;
-            if (!collider.isTrigger && !otherCollider.isTrigger) continue;
-            ref RigidBodyData them = ref other.RigidBody.Data;
-            JVector theirTravel = them.Velocity * dt;
-            if (NarrowPhase.Sweep(shape, other, self.Orientation, them.Orientation, self.Position, them.Position,
-                    travel, theirTravel, out _, out _, out _, out float lambda) && lambda <= 1f)
-                MarkTrigger(collider, otherCollider);
+            SweepPair(link, collider, otherCollider, travel, dt);
         }
         sweepScratch.Clear();
+    }
+
+    /// <summary>A solid shape against the trigger volumes of other bodies whose boxes its reach touches (the test the
+    /// tree applies to its leaves).</summary>
+    private void SweepIntoTriggers(BodyLink link, Collider collider, in JVector travel, float dt)
+    {
+        JBoundingBox reach = Reach(collider.shape!, travel);
+        List<BodyLink> carriers = triggerLinks;
+        for (int i = 0; i < carriers.Count; i++)
+        {
+            BodyLink otherLink = carriers[i];
+            if (ReferenceEquals(otherLink, link)) continue;
+            List<Collider> theirs = otherLink.Colliders;
+            for (int k = 0; k < theirs.Count; k++)
+            {
+                Collider otherCollider = theirs[k];
+                if (!otherCollider.isTrigger || JBoundingBox.Disjoint(otherCollider.shape!.WorldBoundingBox, in reach)) continue;
+                SweepPair(link, collider, otherCollider, travel, dt);
+            }
+        }
+    }
+
+    private void SweepPair(BodyLink link, Collider collider, Collider otherCollider, in JVector travel, float dt)
+    {
+        if (!collider.isTrigger && !otherCollider.isTrigger) return;
+        if (SeenThisStep(collider, otherCollider)) return;
+        RigidBodyShape shape = collider.shape!, other = otherCollider.shape!;
+        ref RigidBodyData self = ref link.Body.Data;
+        ref RigidBodyData them = ref other.RigidBody.Data;
+        JVector theirTravel = them.Velocity * dt;
+        if (NarrowPhase.Sweep(shape, other, self.Orientation, them.Orientation, self.Position, them.Position,
+                travel, theirTravel, out _, out _, out _, out float lambda) && lambda <= 1f)
+            MarkTrigger(collider, otherCollider);
+    }
+
+    private bool SeenThisStep(Collider a, Collider b)
+    {
+        var key = a.sequence < b.sequence ? (a.sequence, b.sequence) : (b.sequence, a.sequence);
+        return triggerPairIndex.TryGetValue(key, out int i) && triggerPairs[i].LastSeen == stepIndex;
     }
 
     /// <summary>Drops pairs that were not seen this step; pairs between bodies that sleep (or never move) are kept,

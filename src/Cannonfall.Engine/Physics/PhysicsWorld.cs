@@ -38,6 +38,8 @@ public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly World world;
     private readonly List<BodyLink> links = new(64);
+    /// <summary>The live bodies that carry at least one trigger volume (usually a ball or two).</summary>
+    private readonly List<BodyLink> triggerLinks = new(8);
     private readonly List<Collider> attachScratch = new(8);
     private readonly TriggerFilter triggerFilter;
     private int triggerColliders;
@@ -319,6 +321,8 @@ public sealed partial class PhysicsWorld : IDisposable
         link.TriggerCount = triggers;
         link.HasChildColliders = children;
         triggerColliders += triggers - before;
+        if (before == 0 && triggers > 0) triggerLinks.Add(link);
+        else if (before > 0 && triggers == 0) triggerLinks.Remove(link);
         // Without trigger volumes the broad phase runs unfiltered, exactly as a bare Jitter2 world.
         world.BroadPhaseFilter = triggerColliders > 0 ? triggerFilter : null;
     }
@@ -412,6 +416,7 @@ public sealed partial class PhysicsWorld : IDisposable
             link.Index = -1;
         }
         links.Clear();
+        triggerLinks.Clear();
         world.Dispose();
     }
 }
