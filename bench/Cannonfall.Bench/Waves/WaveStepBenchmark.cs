@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Cannonfall.Engine.Core;
@@ -12,12 +13,21 @@ namespace Cannonfall.Bench.Waves;
 
 /// <summary>
 /// Physics steps of the game scene "Level1" with its largest layout released and tumbling after a ball has gone
-/// through it, against a bare Jitter2 world holding copies of the same bodies (same shapes, masses, poses,
-/// velocities, materials and settings; trigger volumes kept out of contact as our layer keeps them). Before every
-/// measured run the scene is loaded afresh and played to the same moment, 0.3 s after the ball reached the stack
-/// (the same seed and input give the same world each time), and for the bare side copied into a new world, so
-/// both always measure the same second of collapse from the same state. The engine side includes the contact
-/// reports to the game's pieces (counting, shrinking) and ball. Time and allocation are per step.
+/// through it, through the engine and on bare Jitter2. Before every measured run the scene is loaded afresh and
+/// played to the same moment, 0.3 s after the ball reached the stack (the same seed and input give the same world
+/// each time, to the bit), so every run measures the same second of collapse from the same state.
+///
+/// The baseline is that same Jitter2 world taken off the engine: its trigger filter replaced by one that only keeps
+/// trigger volumes out of contact (as ours does, without noting overlaps) and its contact handlers removed, stepped
+/// directly. It holds the same bodies with the same contacts, warm-start impulses and sleep timers, so it does the
+/// same solver and continuous-collision work as the engine's step and the ratio is what our layer adds (syncing
+/// transforms, trigger overlaps and look-ahead sweeps, contact reports to the pieces and the ball).
+///
+/// <see cref="CopiedJitterSteps"/> is a fresh Jitter2 world built from copies of the same bodies (shapes, masses,
+/// poses, velocities, materials, settings). It has no contact history, and Jitter's continuous collision detection
+/// over the 34 continuous bodies, most of the step, does less work in it, so it steps about a quarter faster than
+/// the same bodies mid-collapse: it is kept for reference, not as the measure of our layer. Time and allocation
+/// are per step.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 10, iterationCount: 30, invocationCount: 1)]
@@ -27,6 +37,7 @@ public class WaveStepBenchmark
 
     private Level1Game? game;
     private World? bare;
+    private World? copy;
 
     [IterationSetup(Target = nameof(EngineSteps))]
     public void TumblingEngine() => Tumbling();
@@ -35,21 +46,34 @@ public class WaveStepBenchmark
     public void TumblingBare()
     {
         Tumbling();
-        bare?.Dispose();
-        bare = CopyOf(game!.Runtime.Physics.World);
+        bare = OffTheEngine(game!.Runtime.Physics.World);
+    }
+
+    [IterationSetup(Target = nameof(CopiedJitterSteps))]
+    public void TumblingCopy()
+    {
+        Tumbling();
+        copy?.Dispose();
+        copy = CopyOf(game!.Runtime.Physics.World);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         game?.Dispose();
-        bare?.Dispose();
+        copy?.Dispose();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
     public void BareJitterSteps()
     {
         for (int i = 0; i < Steps; i++) bare!.Step(Clock.FixedStep, multiThread: false);
+    }
+
+    [Benchmark(OperationsPerInvoke = Steps)]
+    public void CopiedJitterSteps()
+    {
+        for (int i = 0; i < Steps; i++) copy!.Step(Clock.FixedStep, multiThread: false);
     }
 
     [Benchmark(OperationsPerInvoke = Steps)]
@@ -71,6 +95,24 @@ public class WaveStepBenchmark
         if (set.Obstacles.All(p => p.GetComponent<Cannonfall.Engine.Physics.Rigidbody>()!.IsKinematic))
             throw new InvalidOperationException($"the ball did not reach {layout}");
     }
+
+    /// <summary>The engine's world with the engine's hooks taken off; the game that owns it is thrown away after the run.</summary>
+    private static World OffTheEngine(World world)
+    {
+        var triggers = new HashSet<RigidBodyShape>();
+        foreach (RigidBody body in world.RigidBodies)
+        {
+            BeginCollideHandlers.SetValue(body, null);
+            foreach (RigidBodyShape shape in body.Shapes)
+                if (body.Tag is Cannonfall.Engine.Physics.BodyLink link && link.ColliderOf(shape) is { isTrigger: true }) triggers.Add(shape);
+        }
+        world.BroadPhaseFilter = triggers.Count > 0 ? new NoContactWith(triggers) : null;
+        return world;
+    }
+
+    // The engine's contact handler on each body; Jitter keeps an event's handlers in a field of the same name.
+    private static readonly FieldInfo BeginCollideHandlers = typeof(RigidBody).GetField(nameof(RigidBody.BeginCollide), BindingFlags.Instance | BindingFlags.NonPublic)
+        ?? throw new InvalidOperationException("Jitter2's RigidBody keeps its BeginCollide handlers elsewhere");
 
     private static World CopyOf(World source)
     {
