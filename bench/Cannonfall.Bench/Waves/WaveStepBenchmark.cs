@@ -25,9 +25,14 @@ namespace Cannonfall.Bench.Waves;
 ///
 /// <see cref="CopiedJitterSteps"/> is a fresh Jitter2 world built from copies of the same bodies (shapes, masses,
 /// poses, velocities, materials, settings). It has no contact history, and Jitter's continuous collision detection
-/// over the 34 continuous bodies, most of the step, does less work in it, so it steps about a quarter faster than
-/// the same bodies mid-collapse: it is kept for reference, not as the measure of our layer. Time and allocation
-/// are per step.
+/// over the 34 continuous bodies, most of the step, does less work in it, so its step takes about three quarters of
+/// the time of the same bodies' step mid-collapse: it is kept for reference, not as the measure of our layer. Time
+/// and allocation are per step.
+///
+/// Measured on a shared 15-core EPYC (three runs, medians): bare 1.44 ms, engine 1.47 ms (1.03 x), copy 1.08 ms.
+/// The engine side allocates about 500 B a step more than the bare one, all of it while delivering the collapse's
+/// contact reports (a <see cref="Cannonfall.Engine.Physics.Collision"/> for each one handed to OnCollisionEnter, and
+/// what the game's handlers do with them); syncing, trigger overlaps and sweeps allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 10, iterationCount: 30, invocationCount: 1)]
