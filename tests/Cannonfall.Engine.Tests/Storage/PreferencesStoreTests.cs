@@ -275,11 +275,7 @@ public sealed class PreferencesStoreTests : IDisposable
         store.SetString("name", "Ann");
         string[] keys = ["coins", "name", "missing", "gem_0", "gem_1"];
         long sum = 0;
-        for (int i = 0; i < 100; i++) sum += Read(store, keys);
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++) sum += Read(store, keys);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.SteadyState(() => sum += Read(store, keys), warmups: 1_000, callsPerWindow: 10_000);
 
         Assert.Equal(0, allocated);
         Assert.NotEqual(0, sum);

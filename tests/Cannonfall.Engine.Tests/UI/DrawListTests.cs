@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cannonfall.Engine.Core;
+using Cannonfall.Engine.Tests.Fixtures;
 using Cannonfall.Engine.UI;
 
 namespace Cannonfall.Engine.Tests.UI;
@@ -76,12 +77,8 @@ public sealed class DrawListTests
         for (int i = 0; i < 3; i++) world.Fill($"Page{i}", view.content.Transform).GameObject.AddComponent<Image>();
         world.Box("Bar", new(0f, 800f), new(600f, 40f)).GameObject.AddComponent<Scrollbar>();
         world.Step(2);
-        world.Runtime.Ui.BuildDrawList();
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
         int drawn = 0;
-        for (int i = 0; i < 100; i++) drawn += world.Runtime.Ui.BuildDrawList().Length;
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.SteadyState(() => drawn += world.Runtime.Ui.BuildDrawList().Length);
 
         Assert.True(drawn > 0);
         Assert.Equal(0, allocated);
