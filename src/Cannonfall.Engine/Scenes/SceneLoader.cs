@@ -86,36 +86,36 @@ public static class SceneLoader
         public SceneLoadException Fail(SceneNode? at, string? objectPath, string? field, string problem, Exception? inner = null)
             => new(file, at?.Line, objectPath, field, problem, inner);
 
-        public GameObject BuildObject(SceneNode spec, GameObject? parent)
+        public GameObject BuildObject(SceneNode entry, GameObject? parent)
         {
-            if (spec.Kind != JsonValueKind.Object) throw Fail(spec, parent?.Path, null, $"an object must be a JSON object, not {spec.Describe()}");
-            string name = spec["name"] is { Kind: JsonValueKind.String } n && n.String!.Length > 0 ? n.String
-                : throw Fail(spec, parent?.Path, "name", "every object needs a non-empty \"name\"");
-            if (name.Contains('/')) throw Fail(spec["name"], parent?.Path, "name", $"an object name cannot contain '/': \"{name}\"");
+            if (entry.Kind != JsonValueKind.Object) throw Fail(entry, parent?.Path, null, $"an object must be a JSON object, not {entry.Describe()}");
+            string name = entry["name"] is { Kind: JsonValueKind.String } n && n.String!.Length > 0 ? n.String
+                : throw Fail(entry, parent?.Path, "name", "every object needs a non-empty \"name\"");
+            if (name.Contains('/')) throw Fail(entry["name"], parent?.Path, "name", $"an object name cannot contain '/': \"{name}\"");
             string path = parent is null ? name : parent.Path + "/" + name;
-            foreach (var m in spec.Members)
+            foreach (var m in entry.Members)
                 if (!objectKeys.Contains(m.Key)) throw Fail(m.Value, path, m.Key, $"unknown object key \"{m.Key}\" (known: {string.Join(", ", objectKeys)})");
-            if (!byPath.TryAdd(path, null!)) throw Fail(spec, path, "name", "two objects have this path; references could not tell them apart");
+            if (!byPath.TryAdd(path, null!)) throw Fail(entry, path, "name", "two objects have this path; references could not tell them apart");
 
             GameObject o = runtime.CreateDetached(name);
             byPath[path] = o;
             if (parent is not null) o.Transform.SetParent(parent.Transform, keepWorldPose: false);
-            if (spec["tag"] is { } tag) o.Tag = tag.Kind == JsonValueKind.String ? tag.String! : throw Fail(tag, path, "tag", "a tag must be a string");
-            if (spec["position"] is { } pos) o.Transform.LocalPosition = (Vector3)Convert(pos, typeof(Vector3), path, "position")!;
-            if (spec["rotation"] is { } rot) o.Transform.LocalRotation = (Quaternion)Convert(rot, typeof(Quaternion), path, "rotation")!;
-            if (spec["scale"] is { } scale)
+            if (entry["tag"] is { } tag) o.Tag = tag.Kind == JsonValueKind.String ? tag.String! : throw Fail(tag, path, "tag", "a tag must be a string");
+            if (entry["position"] is { } pos) o.Transform.LocalPosition = (Vector3)Convert(pos, typeof(Vector3), path, "position")!;
+            if (entry["rotation"] is { } rot) o.Transform.LocalRotation = (Quaternion)Convert(rot, typeof(Quaternion), path, "rotation")!;
+            if (entry["scale"] is { } scale)
                 o.Transform.LocalScale = scale.Kind == JsonValueKind.Number ? new Vector3((float)scale.Number) : (Vector3)Convert(scale, typeof(Vector3), path, "scale")!;
-            if (spec["active"] is { } active)
+            if (entry["active"] is { } active)
             {
                 if (active.Kind is not (JsonValueKind.True or JsonValueKind.False)) throw Fail(active, path, "active", "\"active\" must be true or false");
                 o.SetActive(active.Bool);
             }
-            if (spec["components"] is { } comps)
+            if (entry["components"] is { } comps)
             {
                 if (comps.Kind != JsonValueKind.Array) throw Fail(comps, path, "components", "\"components\" must be an array");
                 foreach (SceneNode c in comps.Items) BuildComponent(o, c, path);
             }
-            if (spec["children"] is { } children)
+            if (entry["children"] is { } children)
             {
                 if (children.Kind != JsonValueKind.Array) throw Fail(children, path, "children", "\"children\" must be an array");
                 foreach (SceneNode c in children.Items) BuildObject(c, o);
@@ -123,15 +123,15 @@ public static class SceneLoader
             return o;
         }
 
-        private void BuildComponent(GameObject o, SceneNode spec, string path)
+        private void BuildComponent(GameObject o, SceneNode entry, string path)
         {
-            if (spec.Kind != JsonValueKind.Object) throw Fail(spec, path, null, "a component must be a JSON object");
-            string typeName = spec["type"] is { Kind: JsonValueKind.String } t ? t.String! : throw Fail(spec, path, "type", "every component needs a \"type\"");
-            Type type = runtime.Registry.Find(typeName) ?? throw Fail(spec["type"], path, "type", $"unknown component type \"{typeName}\"");
+            if (entry.Kind != JsonValueKind.Object) throw Fail(entry, path, null, "a component must be a JSON object");
+            string typeName = entry["type"] is { Kind: JsonValueKind.String } t ? t.String! : throw Fail(entry, path, "type", "every component needs a \"type\"");
+            Type type = runtime.Registry.Find(typeName) ?? throw Fail(entry["type"], path, "type", $"unknown component type \"{typeName}\"");
             var component = (Component)Activator.CreateInstance(type)!;
             o.AddComponent(component);
-            built.Add((component, path, spec.Line));
-            foreach (var m in spec.Members)
+            built.Add((component, path, entry.Line));
+            foreach (var m in entry.Members)
             {
                 if (m.Key == "type") continue;
                 if (m.Key == "enabled")
