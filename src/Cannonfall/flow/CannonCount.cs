@@ -1,4 +1,3 @@
-using System.Globalization;
 using Cannonfall.Engine.Core;
 using Cannonfall.Engine.UI;
 using Cannonfall.Shooting;
@@ -13,9 +12,7 @@ public sealed class CannonCount : Component
 {
     private Text? cannonText;
 
-    // The last text written, so an unchanged budget costs no new string each frame.
-    [NonSerialized] private string? written;
-    [NonSerialized] private int writtenBalls;
+    [NonSerialized] private readonly NumberLabel shown = new();
     [NonSerialized] private readonly OnceLog warnings = new();
 
     protected override void Start() => cannonText = GetComponent<Text>();
@@ -27,12 +24,6 @@ public sealed class CannonCount : Component
             warnings.Warn(Log, "CannonCount: no text label on its object; the budget is not shown");
             return;
         }
-        int balls = CannonController.totalBalls;
-        if (written is null || balls != writtenBalls || !ReferenceEquals(cannonText.text, written))
-        {
-            writtenBalls = balls;
-            written = balls.ToString(CultureInfo.InvariantCulture);
-        }
-        cannonText.text = written;
+        shown.Show(cannonText, CannonController.totalBalls);
     }
 }

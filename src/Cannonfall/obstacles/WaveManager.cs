@@ -1,6 +1,6 @@
-using System.Globalization;
 using Cannonfall.Engine.Core;
 using Cannonfall.Engine.UI;
+using Cannonfall.Flow;
 
 namespace Cannonfall.Obstacles;
 
@@ -11,9 +11,7 @@ public sealed class WaveManager : Component
 
     [NonSerialized] private Text? wavetext;
 
-    // The text last written and its score, so an unchanged score does not build a new string every frame.
-    [NonSerialized] private string? shownText;
-    [NonSerialized] private int shownScore;
+    [NonSerialized] private readonly NumberLabel shown = new(Prefix);
 
     protected override void Start()
     {
@@ -24,10 +22,6 @@ public sealed class WaveManager : Component
     protected override void Update()
     {
         if (wavetext is null) return;
-        int score = GroundCheck.levelscore;
-        if (shownText is not null && score == shownScore && ReferenceEquals(wavetext.text, shownText)) return;
-        shownScore = score;
-        shownText = Prefix + (score + 1).ToString(CultureInfo.InvariantCulture);
-        wavetext.text = shownText;
+        shown.Show(wavetext, GroundCheck.levelscore + 1);
     }
 }

@@ -1,5 +1,6 @@
 using Cannonfall.Engine.Core;
 using Cannonfall.Engine.UI;
+using Cannonfall.Flow;
 using Cannonfall.PlayerState;
 
 namespace Cannonfall.Shop;
@@ -31,9 +32,8 @@ public sealed class GemManager : Component
     /// <summary>The preferences key of the gem count. The reward chest reads the same key under its own fixed name, so keep it.</summary>
     public string gemkey = "gemcount";
 
-    // The text last written for a value, so an unchanged count does not build a new string every step.
-    [NonSerialized] private string? shownText;
-    [NonSerialized] private int shownValue;
+    // One label shows both the count and a price, so both go through one writer.
+    [NonSerialized] private readonly NumberLabel shown = new();
 
     protected override void Awake()
     {
@@ -90,9 +90,6 @@ public sealed class GemManager : Component
     private void Show(Text? label, int value)
     {
         if (label is null) return;
-        if (shownText is not null && value == shownValue && ReferenceEquals(label.text, shownText)) return;
-        shownValue = value;
-        shownText = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        label.text = shownText;
+        shown.Show(label, value);
     }
 }
