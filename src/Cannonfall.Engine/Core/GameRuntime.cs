@@ -65,6 +65,9 @@ public sealed partial class GameRuntime : IDisposable
     public UiSystem Ui { get; }
     public TweenRunner Tweens { get; }
 
+    /// <summary>Cameras that are enabled on active objects, in the order they were enabled (see <see cref="Rendering.Camera.Main"/>).</summary>
+    internal List<Rendering.Camera> EnabledCameras { get; } = [];
+
     internal Lifecycle Lifecycle { get; }
     internal CoroutineScheduler Scheduler { get; }
     internal InvokeScheduler Invoker { get; }

@@ -23,8 +23,22 @@ public sealed class Camera : Component
     /// <summary>Colour of the sky at the horizon.</summary>
     public Color skyHorizon = new(0.82f, 0.90f, 0.98f);
 
-    /// <summary>The camera on the active object tagged "MainCamera", if any.</summary>
-    public static Camera? Main(GameRuntime runtime) => runtime.FindWithTag(MainCameraTag)?.GetComponent<Camera>();
+    /// <summary>
+    /// The enabled camera on an active object tagged "MainCamera", if any; with several, the one enabled first
+    /// (scene file order for a loaded scene). Answered from the runtime's list of enabled cameras, so the
+    /// cannon and the renderer can ask every frame without walking the scene.
+    /// </summary>
+    public static Camera? Main(GameRuntime runtime)
+    {
+        List<Camera> cameras = runtime.EnabledCameras;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].GameObject.CompareTag(MainCameraTag)) return cameras[i];
+        return null;
+    }
+
+    protected internal override void OnEnable() => Runtime.EnabledCameras.Add(this);
+
+    protected internal override void OnDisable() => Runtime.EnabledCameras.Remove(this);
 
     private float Aspect => Runtime.Screen.Width / (float)Runtime.Screen.Height;
     private float TanHalf => MathF.Tan(fieldOfView * MathEx.Deg2Rad * 0.5f);
