@@ -93,9 +93,9 @@ internal static class ShaderSources
             float ndl = max(dot(n, l), 0.0);
             float lit = (useShadows == 1 && ndl > 0.0) ? Lit(ndl) : 1.0;
             vec3 h = normalize(l + normalize(viewPos - fragPos));
-            float spec = ndl > 0.0 ? pow(max(dot(n, h), 0.0), mix(8.0, 128.0, fragSmooth)) * fragSmooth : 0.0;
+            float shine = ndl > 0.0 ? pow(max(dot(n, h), 0.0), mix(8.0, 128.0, fragSmooth)) * fragSmooth : 0.0;
             vec3 amb = ambient * mix(vec3(0.75), skyTint, 0.5 + 0.5 * n.y);
-            vec3 col = base.rgb * (amb + lightColor * ndl * lit) + lightColor * (spec * 0.6 * lit) + emission;
+            vec3 col = base.rgb * (amb + lightColor * ndl * lit) + lightColor * (shine * 0.6 * lit) + emission;
             finalColor = vec4(col, base.a);
         }
         """;
