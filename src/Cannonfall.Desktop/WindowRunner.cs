@@ -13,7 +13,8 @@ namespace Cannonfall.Desktop;
 /// follows the window), F11 toggles fullscreen, Esc does not quit (the game reads it), vsync on and frames capped
 /// at the monitor's rate. Each frame: scripted input (--replay) and the mouse and keys go to the runtime, the
 /// runtime runs one frame of the real time since the last (at most <see cref="MaxFrameTime"/>), then the world
-/// and the interface are drawn. --frames N quits after N frames; --screenshot writes the last frame as a PNG.
+/// and the interface are drawn. --frames N quits after N frames; --screenshot writes the last frame as a PNG and
+/// --dump-state the state at exit; either failing is one line on standard error and exit code 1.
 /// </summary>
 public static class WindowRunner
 {

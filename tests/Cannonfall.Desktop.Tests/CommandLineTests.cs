@@ -131,6 +131,11 @@ public sealed class CommandLineTests : IDisposable
         { ["--bogus"], "--bogus" },
         { ["--frames", "abc", "--seed", "x"], "--seed" },
         { ["--frames", "1", "--dump-state", "/proc/no/such/out.json"], "--dump-state" },
+        { ["--frames", "1", "--dump-state", "/"], "--dump-state" },
+        { ["--frames", "1", "--dump-state", ""], "--dump-state" },
+        { ["--frames", "1", "--dump-state", "/etc/hostname/out.json"], "--dump-state" },
+        // A file that exists and cannot be read, even by root.
+        { ["--replay", "/proc/self/mem"], "--replay" },
     };
 
     [Theory]
