@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
         ref ContactData cd = ref arbiter.Handle.Data;
         Collider? c1 = l1.ColliderById(cd.Key.Key1) ?? l1.ColliderById(cd.Key.Key2);
         Collider? c2 = l2.ColliderById(cd.Key.Key2) ?? l2.ColliderById(cd.Key.Key1);
-        if (c1 is null || c2 is null) return;
+        if (c1 is null || c2 is null || !BeginTouching(c1, c2)) return;
         bool has0 = (cd.UsageMask & ContactData.MaskContact0) != 0;
         Vector3 point = has0 ? (arbiter.Body1.Position + cd.Contact0.RelativePosition1).ToNumerics() : arbiter.Body1.Position.ToNumerics();
         Vector3 normal = has0 ? cd.Contact0.Normal.ToNumerics() : Vector3.Zero;
@@ -182,6 +182,7 @@ public sealed partial class PhysicsWorld
         c.link = null;
         c.shape = null;
         c.core = null;
+        ForgetTouching(c);
         if (!c.isTrigger && triggerColliders == 0) return;
         for (int i = triggerPairs.Count - 1; i >= 0; i--)
         {

@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld
         world.Step(dt, multiThread: false);
 
         for (int i = 0; i < all.Count; i++) SyncOut(all[i]);
+        TrackSeparations();
         SweepContinuousBodies(dt);
         ExpireTriggerPairs();
         DeliverReports();
