@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -28,22 +27,21 @@ public sealed partial class PhysicsWorld
     /// end of one.</summary>
     internal const int StepsApartToPart = 2;
 
-    private readonly List<TouchingPair> touching = new(64);
-    private readonly Dictionary<(long, long), int> touchingIndex = new(64);
+    /// <summary>Solid pairs in contact, each with the number of steps in a row that ended with it beyond the margin
+    /// and no contact from Jitter.</summary>
+    private readonly ColliderPairs<int> touching = new(64);
 
     /// <summary>Notes that Jitter began a contact between two solid colliders; true when the pair was not touching
     /// before, so the contact is a new collision.</summary>
     private bool BeginTouching(Collider a, Collider b)
     {
-        if (a.sequence > b.sequence) (a, b) = (b, a);
-        var key = (a.sequence, b.sequence);
-        if (touchingIndex.TryGetValue(key, out int i))
+        int i = touching.Find(a, b);
+        if (i >= 0)
         {
-            CollectionsMarshal.AsSpan(touching)[i].StepsApart = 0;
+            touching.Entries[i].Value = 0;
             return false;
         }
-        touchingIndex[key] = touching.Count;
-        touching.Add(new TouchingPair(a, b));
+        touching.Add(a, b, 0);
         return true;
     }
 
@@ -51,21 +49,21 @@ public sealed partial class PhysicsWorld
     /// neither moved in the step keeps its state; a pair Jitter still holds a contact for is touching.</summary>
     private void TrackSeparations()
     {
-        Span<TouchingPair> pairs = CollectionsMarshal.AsSpan(touching);
+        Span<ColliderPairs<int>.Entry> pairs = touching.Entries;
         for (int i = pairs.Length - 1; i >= 0; i--)
         {
-            ref TouchingPair p = ref pairs[i];
+            ref ColliderPairs<int>.Entry p = ref pairs[i];
             RigidBodyShape a = p.A.shape!, b = p.B.shape!;
             if (!a.RigidBody.IsActive && !b.RigidBody.IsActive) continue;
             ulong ida = a.ShapeId, idb = b.ShapeId;
             if (world.GetArbiter(Math.Min(ida, idb), Math.Max(ida, idb), out _) || !Apart(a, b))
             {
-                p.StepsApart = 0;
+                p.Value = 0;
                 continue;
             }
-            if (++p.StepsApart < StepsApartToPart) continue;
-            RemoveTouchingAt(i);
-            pairs = CollectionsMarshal.AsSpan(touching);
+            if (++p.Value < StepsApartToPart) continue;
+            touching.RemoveAt(i);
+            pairs = touching.Entries;
         }
     }
 
@@ -82,38 +80,5 @@ public sealed partial class PhysicsWorld
         ref RigidBodyData db = ref b.RigidBody.Data;
         return NarrowPhase.Distance(a, b, da.Orientation, db.Orientation, da.Position, db.Position, out _, out _, out _, out float gap)
             && gap > ContactMargin;
-    }
-
-    /// <summary>Drops every pair a collider is in (it left the world: its next contact is new).</summary>
-    private void ForgetTouching(Collider c)
-    {
-        for (int i = touching.Count - 1; i >= 0; i--)
-        {
-            TouchingPair p = touching[i];
-            if (ReferenceEquals(p.A, c) || ReferenceEquals(p.B, c)) RemoveTouchingAt(i);
-        }
-    }
-
-    private void RemoveTouchingAt(int i)
-    {
-        TouchingPair gone = touching[i];
-        touchingIndex.Remove((gone.A.sequence, gone.B.sequence));
-        int last = touching.Count - 1;
-        if (i != last)
-        {
-            TouchingPair moved = touching[last];
-            touching[i] = moved;
-            touchingIndex[(moved.A.sequence, moved.B.sequence)] = i;
-        }
-        touching.RemoveAt(last);
-    }
-
-    /// <summary>Two solid colliders in contact, the one created first as <see cref="A"/>.</summary>
-    private struct TouchingPair(Collider a, Collider b)
-    {
-        public readonly Collider A = a;
-        public readonly Collider B = b;
-        /// <summary>Steps in a row that ended with the pair beyond the margin and no contact from Jitter.</summary>
-        public int StepsApart;
     }
 }

@@ -307,7 +307,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (c.link is not { } link) return;
         // A trigger volume touches nothing; made solid again, what it meets is a new contact.
-        ForgetTouching(c);
+        touching.RemoveAll(c);
         RefreshCounts(link);
         UpdateMass(link);
         if (!link.IsStatic) link.Body.SetActivationState(true);
@@ -423,7 +423,7 @@ public sealed partial class PhysicsWorld : IDisposable
         links.Clear();
         triggerLinks.Clear();
         touching.Clear();
-        touchingIndex.Clear();
+        triggerPairs.Clear();
         world.Dispose();
     }
 }
