@@ -20,8 +20,6 @@ internal sealed class ColliderPairs<T>(int capacity) where T : struct
         public T Value = value;
     }
 
-    public int Count => entries.Count;
-
     /// <summary>The entries, to walk and change in place; a span taken before a removal is stale after it.</summary>
     public Span<Entry> Entries => CollectionsMarshal.AsSpan(entries);
 

@@ -9,7 +9,7 @@ namespace Cannonfall.Engine.Tests.Physics;
 /// one collision from the moment it lands for as long as it lies there, however Jitter's contact points come and go
 /// while it settles (in continuous mode it begins 1.5 to 3.5 cm short of the floor and settles in two to four
 /// contacts) and even when it shrinks by a centimetre after each report, as a piece does on the ground. A body that
-/// really leaves the floor, by bouncing or being lifted, lands in a new collision.
+/// really leaves the floor, by bouncing or being thrown up, lands in a new collision.
 /// </summary>
 public sealed class ContactTests : IDisposable
 {
