@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld
         {
             if (link.Index < 0 || link.Owner is not { } rb) continue;
             string part = NonFinitePart(link.Body) ?? "state";
-            Runtime.Log.Error($"Rigidbody on \"{link.Transform.GameObject.Path}\" was taken out of the physics world: its {part} became non-finite in step {stepIndex}");
+            Runtime.Log.Error($"PhysicsBody on \"{link.Transform.SceneObject.Path}\" was taken out of the physics world: its {part} became non-finite in step {stepIndex}");
             rb.KeepVelocities(default, default);
             RemoveLink(link);
         }
@@ -53,7 +53,7 @@ public sealed partial class PhysicsWorld
         var key = (stage, e.GetType());
         stepFaults.TryGetValue(key, out int count);
         stepFaults[key] = ++count;
-        string where = link is null ? "" : $" of \"{link.Transform.GameObject.Path}\"";
+        string where = link is null ? "" : $" of \"{link.Transform.SceneObject.Path}\"";
         if (count == 1)
             Runtime.Log.Error($"Physics step {stepIndex} failed in {stage}{where}: {e}");
         else if ((count & (count - 1)) == 0)

@@ -29,7 +29,7 @@ public sealed class ScreenShake : Component
     /// <summary>The camera that is shaken.</summary>
     public Camera? mainCamera;
 
-    protected override void Awake()
+    protected override void OnCreated()
     {
         if (!instance.Exists()) instance = this;
     }
@@ -38,13 +38,13 @@ public sealed class ScreenShake : Component
     {
         if (!mainCamera.Exists())
         {
-            if (!reportedNoCamera) Log.Warning($"ScreenShake on \"{GameObject.Path}\" has no camera to shake");
+            if (!reportedNoCamera) Log.Warning($"ScreenShake on \"{SceneObject.Path}\" has no camera to shake");
             reportedNoCamera = true;
             return;
         }
         cameraInitialPosition = mainCamera.Transform.Position;
-        InvokeRepeating(nameof(StartCameraShaking), 0f, JitterInterval);
-        Invoke(nameof(StopCameraShaking), shakeTime);
+        CallRepeating(nameof(StartCameraShaking), 0f, JitterInterval);
+        CallLater(nameof(StopCameraShaking), shakeTime);
     }
 
     /// <summary>One jitter step: moves the camera by up to <see cref="shakeMagnetude"/> on x and y; z stays.</summary>
@@ -59,7 +59,7 @@ public sealed class ScreenShake : Component
 
     public void StopCameraShaking()
     {
-        CancelInvoke(nameof(StartCameraShaking));
+        CancelCalls(nameof(StartCameraShaking));
         if (mainCamera.Exists()) mainCamera.Transform.Position = cameraInitialPosition;
     }
 }

@@ -22,9 +22,9 @@ public sealed class ColorSelector : Component
     /// <summary>The colour drawn last (the default colour before the first draw).</summary>
     internal Color SelectedColor => selectedColor;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.Space)) ChangeColor();
+        if (Input.KeyWentDown(Key.Space)) ChangeColor();
     }
 
     private void ChangeColor()
@@ -34,13 +34,13 @@ public sealed class ColorSelector : Component
             if (!reportedEmpty)
             {
                 reportedEmpty = true;
-                Log.Warning($"ColorSelector on \"{GameObject.Path}\" has no colours to choose from; the colour stays as it is");
+                Log.Warning($"ColorSelector on \"{SceneObject.Path}\" has no colours to choose from; the colour stays as it is");
             }
             return;
         }
         selectedColor = colors[Random.Range(0, colors.Count)];
         Log.Info(selectedColor.ToString());
         MeshRenderer? renderer = GetComponent<MeshRenderer>();
-        if (renderer is not null) renderer.material.color = selectedColor;
+        if (renderer is not null) renderer.OwnMaterial.color = selectedColor;
     }
 }

@@ -34,18 +34,18 @@ public sealed class ContactTests : IDisposable
     [MemberData(nameof(Drops))]
     public void A_box_that_lands_and_lies_still_is_one_collision(float height, CollisionDetectionMode mode, bool shrinks)
     {
-        GameObject floor = world.Floor();
+        SceneObject floor = world.Floor();
         var floorLog = floor.AddComponent<ReportLog>();
-        GameObject box = Drop(height, mode);
+        SceneObject box = Drop(height, mode);
         var boxLog = box.AddComponent<ReportLog>();
         if (shrinks) box.AddComponent<ShrinkOnContact>();
 
         world.Seconds(3f);
 
-        Assert.True(box.GetComponent<Rigidbody>()!.IsSleeping, "the box came to rest");
-        Assert.InRange(box.Transform.Position.Y, box.Transform.LossyScale.Y / 2f - 0.02f, box.Transform.LossyScale.Y / 2f + 0.01f);
+        Assert.True(box.GetComponent<PhysicsBody>()!.IsSleeping, "the box came to rest");
+        Assert.InRange(box.Transform.Position.Y, box.Transform.WorldScale.Y / 2f - 0.02f, box.Transform.WorldScale.Y / 2f + 0.01f);
         Collision landing = Assert.Single(boxLog.Collisions);
-        Assert.Same(floor, landing.GameObject);
+        Assert.Same(floor, landing.SceneObject);
         Assert.Single(floorLog.Collisions);
         Assert.Equal(shrinks ? Size - 0.01f : Size, box.Transform.LocalScale.X, 1e-5f);
     }
@@ -53,12 +53,12 @@ public sealed class ContactTests : IDisposable
     [Fact]
     public void A_box_that_bounces_clear_of_the_floor_lands_in_a_new_collision_each_time()
     {
-        GameObject floor = world.Floor();
-        GameObject box = Drop(1.2f, CollisionDetectionMode.Discrete);
+        SceneObject floor = world.Floor();
+        SceneObject box = Drop(1.2f, CollisionDetectionMode.Discrete);
         var log = box.AddComponent<ReportLog>();
         // The engine offers no bounciness, so it is set on the Jitter bodies (both, since Jitter takes it from the
         // pair); Jitter bounces only discrete contacts, its continuous ones bring a body to rest on the surface.
-        box.GetComponent<Rigidbody>()!.link!.Body.Restitution = 0.6f;
+        box.GetComponent<PhysicsBody>()!.link!.Body.Restitution = 0.6f;
         floor.GetComponent<BoxCollider>()!.link!.Body.Restitution = 0.6f;
 
         // Flights above the floor, from the box's lowest point after each step (it falls flat and stays flat).
@@ -86,9 +86,9 @@ public sealed class ContactTests : IDisposable
     public void A_box_kicked_up_off_the_floor_lands_in_a_new_collision_but_one_pushed_along_it_does_not(CollisionDetectionMode mode)
     {
         world.Floor();
-        GameObject box = Drop(0.3f, mode);
+        SceneObject box = Drop(0.3f, mode);
         var log = box.AddComponent<ReportLog>();
-        var rb = box.GetComponent<Rigidbody>()!;
+        var rb = box.GetComponent<PhysicsBody>()!;
         world.Seconds(1f);
         Assert.Single(log.Collisions);
 
@@ -104,17 +104,17 @@ public sealed class ContactTests : IDisposable
     }
 
     /// <summary>A piece-sized box, unturned, its lowest face <paramref name="height"/> above the floor.</summary>
-    private GameObject Drop(float height, CollisionDetectionMode mode)
+    private SceneObject Drop(float height, CollisionDetectionMode mode)
     {
-        GameObject box = world.Box(new Vector3(0f, height + Size / 2f, 0f), Vector3.One, mass: Mass, name: "Piece");
+        SceneObject box = world.Box(new Vector3(0f, height + Size / 2f, 0f), Vector3.One, mass: Mass, name: "Piece");
         box.Transform.LocalScale = new Vector3(Size);
-        box.GetComponent<Rigidbody>()!.CollisionDetection = mode;
+        box.GetComponent<PhysicsBody>()!.CollisionDetection = mode;
         return box;
     }
 
     /// <summary>Loses a centimetre of scale on every collision, which opens a gap of half a centimetre under it.</summary>
     private sealed class ShrinkOnContact : Component
     {
-        protected internal override void OnCollisionEnter(Collision collision) => Transform.LocalScale -= new Vector3(0.01f);
+        protected internal override void OnContactBegan(Collision collision) => Transform.LocalScale -= new Vector3(0.01f);
     }
 }

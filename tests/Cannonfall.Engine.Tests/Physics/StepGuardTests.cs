@@ -27,17 +27,17 @@ public sealed class StepGuardTests : IDisposable
         string how, float height, Vector3 velocity, Vector3 spin, string part, string[] takenOut)
     {
         world.Floor();
-        GameObject table = world.Runtime.CreateObject("Table");
-        GameObject runaway = world.Box(new Vector3(0f, height, 0f), Vector3.One, name: "Runaway", parent: table.Transform);
-        GameObject top = world.Box(new Vector3(0f, 1.49f, 0f), Vector3.One, name: "Top");
-        GameObject far = world.Box(new Vector3(6f, 3f, 0f), Vector3.One, name: "Far");
+        SceneObject table = world.Runtime.CreateObject("Table");
+        SceneObject runaway = world.Box(new Vector3(0f, height, 0f), Vector3.One, name: "Runaway", parent: table.Transform);
+        SceneObject top = world.Box(new Vector3(0f, 1.49f, 0f), Vector3.One, name: "Top");
+        SceneObject far = world.Box(new Vector3(6f, 3f, 0f), Vector3.One, name: "Far");
         var farLog = far.AddComponent<ReportLog>();
         world.Step(3);
         Vector3 lastGood = runaway.Transform.Position;
         int bodies = world.Physics.BodyCount;
         world.Host.Capture.Clear();
 
-        var rb = runaway.GetComponent<Rigidbody>()!;
+        var rb = runaway.GetComponent<PhysicsBody>()!;
         rb.Velocity = velocity;
         rb.AngularVelocity = spin;
         world.Seconds(2f);
@@ -56,7 +56,7 @@ public sealed class StepGuardTests : IDisposable
         Assert.InRange(far.Transform.Position.Y, 0.47f, 0.51f);
 
         // The world is sound where the runaway was: a new box lands beside its place and rests on the floor.
-        GameObject next = world.Box(new Vector3(-1.5f, 2f, 0f), Vector3.One, name: "Next");
+        SceneObject next = world.Box(new Vector3(-1.5f, 2f, 0f), Vector3.One, name: "Next");
         var nextLog = next.AddComponent<ReportLog>();
         world.Seconds(2f);
         Assert.Single(nextLog.Collisions);
@@ -74,7 +74,7 @@ public sealed class StepGuardTests : IDisposable
     public void An_exception_inside_the_simulation_step_is_logged_in_full_once_then_counted_and_the_steps_go_on()
     {
         world.Floor();
-        GameObject box = world.Box(new Vector3(0f, 3f, 0f), Vector3.One);
+        SceneObject box = world.Box(new Vector3(0f, 3f, 0f), Vector3.One);
         var log = box.AddComponent<ReportLog>();
         world.Step();
         int thrown = 0;
@@ -99,10 +99,10 @@ public sealed class StepGuardTests : IDisposable
     public void An_exception_while_syncing_a_body_names_it_and_the_other_bodies_still_step()
     {
         world.Floor();
-        GameObject odd = world.Box(new Vector3(-3f, 3f, 0f), Vector3.One, name: "Odd");
-        GameObject other = world.Box(new Vector3(3f, 3f, 0f), Vector3.One, name: "Other");
+        SceneObject odd = world.Box(new Vector3(-3f, 3f, 0f), Vector3.One, name: "Odd");
+        SceneObject other = world.Box(new Vector3(3f, 3f, 0f), Vector3.One, name: "Other");
         world.Step();
-        var rb = odd.GetComponent<Rigidbody>()!;
+        var rb = odd.GetComponent<PhysicsBody>()!;
         // Jitter cannot invert the inertia of a mass this small: the setter passes its refusal on, and so would a refit.
         Assert.IsType<ArgumentException>(Record.Exception(() => rb.Mass = 1e-40f));
         world.Host.Capture.Clear();
