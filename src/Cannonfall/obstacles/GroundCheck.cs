@@ -139,7 +139,9 @@ public sealed class GroundCheck : Component
         WinCheck();
     }
 
-    /// <summary>The per-step win test. It keeps passing on every step of a won wave, adding the previous count each time.</summary>
+    /// <summary>The per-step win test. It keeps passing on every step of a won wave, adding the previous count each
+    /// time it is above 0: a piece that bounces and lands again after the win takes the count below 0, and adding
+    /// that every step would run the score (and the wave label) down by fifty a second.</summary>
     public void WinCheck()
     {
         ObjectStateManager? set = ObjectStateManager.instance;
@@ -148,7 +150,7 @@ public sealed class GroundCheck : Component
             childCount = set.ObstaclesCount;
             if (CannonController.totalBalls >= 0 && timeelapsed > NoWinBefore && childCount <= 0)
             {
-                levelscore += totalchild;
+                if (totalchild > 0) levelscore += totalchild;
                 CannonController.totalBalls = BudgetAfterWin;
                 GameManager? game = GameManager.instance;
                 if (game.Exists())
