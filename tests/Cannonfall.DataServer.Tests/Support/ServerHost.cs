@@ -53,6 +53,9 @@ public sealed class ServerHost : IAsyncDisposable
         return new ServerHost(app, new Uri(address));
     }
 
+    /// <summary>Stops listening and lets the storage finish its writes (the log is complete afterwards).</summary>
+    public Task StopAsync() => _app.StopAsync();
+
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
