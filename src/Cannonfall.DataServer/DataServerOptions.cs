@@ -80,6 +80,6 @@ public sealed class DataServerOptions
     public sealed class PostgresOptions
     {
         /// <summary>Connections that write in parallel (each commits groups of pending writes).</summary>
-        public int Writers { get; set; } = 4;
+        public int Writers { get; set; } = 8;
     }
 }

@@ -29,6 +29,9 @@ public sealed class SqlSession(DbConnection connection) : IAsyncDisposable
                 p.DbType = type;
                 command.Parameters.Add(p);
             }
+            command.Transaction = Transaction;
+            // Compiled once per connection: SQLite keeps the statement, PostgreSQL a server-side prepared statement.
+            command.Prepare();
             _commands.Add(sql, command);
         }
         command.Transaction = Transaction;
