@@ -31,6 +31,11 @@ public static class SettingsCheck
         if (limits.MaxQueryLength < 256 || limits.MaxParameters < 26 || limits.MaxValueLength < 32 || limits.MaxBodyBytes < 4096 ||
             limits.MaxEventsPerBatch < 1 || limits.MaxEventParameters < 1 || limits.MaxRemoteValueLength < 16)
             problems.Add("DataServer:Limits: a limit is too small to serve the game's own requests");
+        settings.Sqlite.Synchronous = settings.Sqlite.Synchronous.ToUpperInvariant();
+        if (settings.Sqlite.Synchronous is not ("FULL" or "NORMAL"))
+            problems.Add("DataServer:Sqlite:Synchronous must be FULL or NORMAL");
+        if (settings.Postgres.Writers is < 1 or > 64)
+            problems.Add("DataServer:Postgres:Writers must be 1 to 64");
         if (settings.RateLimit.PermitsPerSecond < 0 || settings.RateLimit.Burst < 0)
             problems.Add("DataServer:RateLimit: PermitsPerSecond and Burst cannot be negative");
         if (problems.Count > 0) throw new InvalidSettingsException(string.Join("; ", problems));

@@ -12,15 +12,3 @@ public sealed class EventBatchRequest
 
     [JsonPropertyName("events")] public List<EventRequest?>? Events { get; set; }
 }
-
-public sealed class EventRequest
-{
-    [JsonPropertyName("name")] public string? Name { get; set; }
-
-    /// <summary>When the event happened on the device, Unix milliseconds.</summary>
-    [JsonPropertyName("time")] public long? Time { get; set; }
-
-    [JsonPropertyName("session")] public string? Session { get; set; }
-
-    [JsonPropertyName("parameters")] public Dictionary<string, string?>? Parameters { get; set; }
-}

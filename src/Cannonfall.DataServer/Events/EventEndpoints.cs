@@ -22,9 +22,3 @@ public static class EventEndpoints
         return Results.Json(new EventBatchAnswer(batch.BatchId, result.Stored, result.Duplicate));
     }
 }
-
-/// <summary>The answer to a batch: how many events this request stored, and whether the batch had been stored before.</summary>
-public sealed record EventBatchAnswer(
-    [property: System.Text.Json.Serialization.JsonPropertyName("batchId")] string BatchId,
-    [property: System.Text.Json.Serialization.JsonPropertyName("stored")] int Stored,
-    [property: System.Text.Json.Serialization.JsonPropertyName("duplicate")] bool Duplicate);

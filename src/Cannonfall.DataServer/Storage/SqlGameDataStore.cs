@@ -21,7 +21,7 @@ public abstract class SqlGameDataStore : IGameDataStore
 
     private readonly Dictionary<ReportKind, (string Sql, (string, DbType)[] Parameters)> _reportInserts;
     private readonly Dictionary<ReportKind, string> _playerUpserts;
-    private WriteQueue? _writes;
+    private readonly Lazy<WriteQueue> _writes;
 
     protected SqlGameDataStore()
     {
@@ -31,6 +31,8 @@ public abstract class SqlGameDataStore : IGameDataStore
             [ReportKind.Status] = PlayerUpsert("status_reports", "latest_status_id"),
             [ReportKind.Battle] = PlayerUpsert("battle_reports", "latest_battle_id"),
         };
+        // Made on first use, when the subclass has finished setting up; exactly once, however many requests race to it.
+        _writes = new Lazy<WriteQueue>(() => new WriteQueue(async ct => new SqlSession(await OpenWriterAsync(ct)), Writers, Log));
     }
 
     public abstract string Description { get; }
@@ -57,7 +59,7 @@ public abstract class SqlGameDataStore : IGameDataStore
 
     protected ILogger Log { get; init; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
 
-    private WriteQueue Writes => _writes ??= new WriteQueue(async ct => new SqlSession(await OpenWriterAsync(ct)), Writers, Log);
+    private WriteQueue Writes => _writes.Value;
 
     public async Task MigrateAsync(IReadOnlyDictionary<string, string> initialValues, long now, CancellationToken ct)
     {
@@ -223,7 +225,7 @@ public abstract class SqlGameDataStore : IGameDataStore
 
     public virtual async ValueTask DisposeAsync()
     {
-        if (_writes is not null) await _writes.DisposeAsync();
+        if (_writes.IsValueCreated) await _writes.Value.DisposeAsync();
         GC.SuppressFinalize(this);
     }
 

@@ -11,6 +11,8 @@ namespace Cannonfall.DataServer.Tests.Dashboard;
 /// </summary>
 public sealed class DashboardBrowserTests
 {
+    private const string NoBrowser = "no headless Chromium: install chromium-headless-shell (scripts/test.sh does, as root) or set CANNONFALL_CHROMIUM";
+
     private static readonly DateOnly LastDay = new(2026, 12, 23);
 
     private static string? Chromium =>
@@ -30,7 +32,7 @@ public sealed class DashboardBrowserTests
     [ClassData(typeof(StorageKinds))]
     public async Task The_dashboard_shows_the_figures_that_are_in_the_database(string kind)
     {
-        Skip.If(Chromium is null, "no headless Chromium: install chromium-headless-shell (scripts/test.sh does, as root) or set CANNONFALL_CHROMIUM");
+        Skip.If(Chromium is null, NoBrowser);
         await using var storage = await TestStorage.CreateAsync(kind);
         // The server starts (and stores the remote values from its settings) on the morning of the first day.
         var clock = new ManualClock(new DateTimeOffset(LastDay.AddDays(1 - DashboardSeed.Days).ToDateTime(new TimeOnly(6, 0)), TimeSpan.Zero));
@@ -83,7 +85,7 @@ public sealed class DashboardBrowserTests
     [SkippableFact]
     public async Task The_form_changes_a_value_and_outside_text_is_shown_as_text()
     {
-        Skip.If(Chromium is null, "no headless Chromium: install chromium-headless-shell (scripts/test.sh does, as root) or set CANNONFALL_CHROMIUM");
+        Skip.If(Chromium is null, NoBrowser);
         await using var storage = await TestStorage.CreateAsync(TestStorage.Sqlite);
         await using var server = await ServerHost.StartAsync(storage);
         var hostile = "/quellbarrow/send_unpaid_user_current_status?udid=%3Cimg%20src=x%3E&c5=%3Cb%3Ebold%3C/b%3E&Language=%22%3E%3Cscript%3Ealert(1)%3C/script%3E";
