@@ -25,7 +25,7 @@ public static class HeadlessRunner
             runtime.RunFrame(FrameTime);
         }
         if (bot is not null) stdout.WriteLine($"autoplay: {bot.WavesWon} waves won, {bot.WavesLost} lost, {bot.Presses} presses");
-        runtime.Prefs.Flush();
+        int status = GameLauncher.SaveAtExit(runtime, stderr);
         if (options.DumpStateFile is { } dump)
         {
             try
@@ -37,7 +37,6 @@ public static class HeadlessRunner
                 throw new LaunchException($"--dump-state: cannot write '{dump}': {e.Message}", e);
             }
         }
-        _ = stderr;
-        return 0;
+        return status;
     }
 }
