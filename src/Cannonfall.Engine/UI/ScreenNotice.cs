@@ -47,14 +47,15 @@ public sealed class ScreenNotice(Clock clock)
     {
         float opacity = Opacity;
         if (opacity <= 0f || width <= 0f || height <= 0f) return;
-        float font = MathF.Max(MinFontSize, MathF.Min(width, height) * 0.04f);
+        float font = MathF.Max(MinFontSize, MathF.Min(width, height) * 0.035f);
         float margin = font * 0.75f, pad = font * 0.6f;
-        float boxWidth = MathF.Max(font * 4f, width - 2f * margin);
+        // Across the window, but no wider than a comfortable line in a wide one.
+        float boxWidth = MathF.Min(MathF.Max(font * 4f, width - 2f * margin), font * 30f);
         // The painter wraps the text; the band is made tall enough for the lines it will need (a generous average glyph width).
         float perLine = MathF.Max(1f, MathF.Floor((boxWidth - 2f * pad) / (font * 0.6f)));
         int lines = (int)MathF.Ceiling(Text!.Length / perLine);
         float boxHeight = lines * font * 1.25f + 2f * pad;
-        var box = new UiRect(margin, MathF.Max(0f, height - margin - boxHeight), boxWidth, boxHeight);
+        var box = new UiRect((width - boxWidth) * 0.5f, MathF.Max(0f, height - margin - boxHeight), boxWidth, boxHeight);
         commands.Add(new UiDrawCommand
         {
             Kind = UiDrawKind.Rect,
