@@ -20,7 +20,8 @@ namespace Cannonfall.Engine.Storage;
 /// <item>a file of which only some entries are unreadable (a wrong type, a string that is not UTF-8, a damaged line)
 /// is copied aside the same way and the game starts with every entry it could read.</item>
 /// </list>
-/// Each case is one log line naming the file and what was done; the first and the last also show a notice.
+/// Each case is one log line naming the file and what was done; the first, which costs this run's progress,
+/// also shows a notice.
 /// A write that fails keeps the values in memory, is tried again every <see cref="RetryInterval"/> and at exit,
 /// and is reported once (one log line and one notice) until a write succeeds again.
 /// </summary>
