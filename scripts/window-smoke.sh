@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Window smoke test: the game in a real window under Xvfb (software GL), 180 frames of the RenderDemo scene with a
-# scripted press on its button, then a check that the screenshot of the last frame exists and is not of one colour.
+# scripted press on its button, then a check that the screenshot of the last frame exists and is not of one colour;
+# then a short run whose --dump-state path cannot be written, which must end with one line and exit code 1.
 # Needs xvfb, xauth and imagemagick (scripts/test.sh installs them) and a Release build.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -37,3 +38,17 @@ if [ "$colours" -le 1 ]; then
   exit 1
 fi
 echo "window-smoke: 180 frames, screenshot $(identify -format '%wx%h' "$shot") with $colours colours"
+
+# A --dump-state path that cannot be written ends a window run with one line and exit code 1, not a stack trace.
+set +e
+timeout 120 xvfb-run -a -s "-screen 0 540x960x24" \
+  dotnet "$dll" --scene Menu --frames 5 --dump-state /proc/no/such/out.json --data-dir "$work/data" >"$work/dump.log" 2>&1
+code=$?
+set -e
+if [ "$code" -ne 1 ] || ! grep -q "^cannonfall: --dump-state: cannot write '/proc/no/such/out.json'" "$work/dump.log" \
+    || grep -q '^ *at ' "$work/dump.log"; then
+  cat "$work/dump.log" >&2
+  echo "window-smoke: an unwritable --dump-state gave exit code $code instead of one line and exit code 1" >&2
+  exit 1
+fi
+echo "window-smoke: an unwritable --dump-state ends the window run with one line and exit code 1"

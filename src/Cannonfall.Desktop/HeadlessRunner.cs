@@ -26,17 +26,7 @@ public static class HeadlessRunner
         }
         if (bot is not null) stdout.WriteLine($"autoplay: {bot.WavesWon} waves won, {bot.WavesLost} lost, {bot.Presses} presses");
         int status = GameLauncher.SaveAtExit(runtime, stderr);
-        if (options.DumpStateFile is { } dump)
-        {
-            try
-            {
-                StateDump.Write(runtime, dump);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new LaunchException($"--dump-state: cannot write '{dump}': {e.Message}", e);
-            }
-        }
+        if (options.DumpStateFile is { } dump) StateDump.Write(runtime, dump);
         return status;
     }
 }

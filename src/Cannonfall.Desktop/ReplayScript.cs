@@ -19,7 +19,20 @@ public sealed class ReplayScript
 
     public IReadOnlyList<(long Frame, string Kind, float X, float Y, Key Key)> Events => events;
 
-    public static ReplayScript Load(string path) => Parse(File.ReadAllLines(path), path);
+    /// <summary>Reads a script file; a file that cannot be read fails with one line naming --replay and the file.</summary>
+    public static ReplayScript Load(string path)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LaunchException($"--replay: cannot read '{path}': {e.Message}", e);
+        }
+        return Parse(lines, path);
+    }
 
     public static ReplayScript Parse(IEnumerable<string> lines, string source)
     {

@@ -10,7 +10,22 @@ namespace Cannonfall.Desktop;
 /// </summary>
 public static class StateDump
 {
+    /// <summary>Writes the dump to <paramref name="path"/>, making its folder if needed. A path that cannot be written
+    /// (no such place, a folder, no permission, a full disk, an empty or malformed path) fails with one line naming
+    /// --dump-state and the path, in a window run as in a headless one.</summary>
     public static void Write(GameRuntime runtime, string path)
+    {
+        try
+        {
+            WriteFile(runtime, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new LaunchException($"--dump-state: cannot write '{path}': {e.Message}", e);
+        }
+    }
+
+    private static void WriteFile(GameRuntime runtime, string path)
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir is not null) Directory.CreateDirectory(dir);

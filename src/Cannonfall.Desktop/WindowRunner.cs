@@ -11,9 +11,10 @@ namespace Cannonfall.Desktop;
 /// <summary>
 /// The game in a window: "Cannonfall", 540 x 960 unless --window says otherwise, resizable (the engine's screen
 /// follows the window), F11 toggles fullscreen, Esc does not quit (the game reads it), vsync on and frames capped
-/// at the monitor's rate. Each frame: scripted input (--replay) and the mouse and keys go to the runtime, the
+/// at the monitor's rate. Each frame: the mouse and keys, then scripted input (--replay), go to the runtime, the
 /// runtime runs one frame of the real time since the last (at most <see cref="MaxFrameTime"/>), then the world
-/// and the interface are drawn. --frames N quits after N frames; --screenshot writes the last frame as a PNG.
+/// and the interface are drawn. --frames N quits after N frames; --screenshot writes the last frame as a PNG and
+/// --dump-state the state at exit; either failing is one line on standard error and exit code 1.
 /// </summary>
 public static class WindowRunner
 {
@@ -75,9 +76,10 @@ public static class WindowRunner
             if (Raylib.WindowShouldClose()) break;
             frame++;
             FollowWindowSize(runtime);
+            input.Poll(runtime);
+            // After the real pointer, so a scripted event is not undone by the move the first sample of the mouse gives.
             if (replay is not null)
                 foreach (var e in replay.For(frame, runtime.Screen.Width, runtime.Screen.Height)) runtime.Input.Apply(e);
-            input.Poll(runtime);
             bot?.BeforeFrame();
             if (input.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
 

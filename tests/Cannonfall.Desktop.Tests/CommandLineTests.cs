@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using System.Text.Json;
 
 namespace Cannonfall.Desktop.Tests;
@@ -130,6 +131,11 @@ public sealed class CommandLineTests : IDisposable
         { ["--bogus"], "--bogus" },
         { ["--frames", "abc", "--seed", "x"], "--seed" },
         { ["--frames", "1", "--dump-state", "/proc/no/such/out.json"], "--dump-state" },
+        { ["--frames", "1", "--dump-state", "/"], "--dump-state" },
+        { ["--frames", "1", "--dump-state", ""], "--dump-state" },
+        { ["--frames", "1", "--dump-state", "/etc/hostname/out.json"], "--dump-state" },
+        // A file that exists and cannot be read, even by root.
+        { ["--replay", "/proc/self/mem"], "--replay" },
     };
 
     [Theory]
@@ -144,13 +150,15 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(option, line);
     }
 
-    [Fact]
-    public void A_scene_that_fails_to_load_exits_non_zero_with_one_line_naming_the_file_line_object_and_field()
+    [Theory]
+    [InlineData("\"fieldOfView\": \"wide\"", "Camera.fieldOfView")]
+    [InlineData("\"fieldOfView\": 1e39", "Camera.fieldOfView")]
+    public void A_scene_that_fails_to_load_exits_non_zero_with_one_line_naming_the_file_line_object_and_field(string field, string fieldName)
     {
-        string scene = WriteFile("Broken.json", """
+        string scene = WriteFile("Broken.json", $$"""
             {
               "objects": [
-                { "name": "Cam", "components": [ { "type": "Camera", "fieldOfView": "wide" } ] }
+                { "name": "Cam", "components": [ { "type": "Camera", {{field}} } ] }
               ]
             }
             """);
@@ -161,7 +169,23 @@ public sealed class CommandLineTests : IDisposable
         string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains($"{scene}:3", line);
         Assert.Contains("\"Cam\"", line);
-        Assert.Contains("Camera.fieldOfView", line);
+        Assert.Contains(fieldName, line);
+    }
+
+    /// <summary>The two scene faults that used to end the game with a stack trace.</summary>
+    [Theory]
+    [InlineData("\"scale\": 1e39", "field \"scale\": 1E+39 is out of range")]
+    [InlineData("\"tag\": \"a<FF>\"", "field \"tag\": the text is not valid UTF-8")]
+    public void A_scale_a_float_cannot_hold_or_a_byte_that_is_not_utf8_exits_1_with_one_line(string key, string problem)
+    {
+        string scene = Path.Combine(dir, "Damaged.json");
+        string[] parts = $"{{ \"objects\": [\n  {{ \"name\": \"Bad\", {key} }} ] }}".Split("<FF>");
+        File.WriteAllBytes(scene, parts.Length == 1 ? Encoding.UTF8.GetBytes(parts[0]) : [.. Encoding.UTF8.GetBytes(parts[0]), 0xFF, .. Encoding.UTF8.GetBytes(parts[1])]);
+
+        var (code, _, err) = Run("--headless", "--scene", scene, "--frames", "1", "--data-dir", DataDir);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith($"cannonfall: scene failed to load: {scene}:2: object \"Bad\", {problem}", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     [Fact]

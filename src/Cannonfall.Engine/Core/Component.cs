@@ -16,10 +16,11 @@ namespace Cannonfall.Engine.Core;
 /// <item><see cref="OnEnable"/> once every <see cref="Awake"/> of the same batch has run (so it can use what its
 /// neighbours made in theirs), and whenever the component or its object becomes enabled and active again;
 /// <see cref="OnDisable"/> when it stops being so.</item>
-/// <item><see cref="Start"/>: once, in the start pass at the beginning of a frame, before the component's
+/// <item><see cref="Start"/>: once, in the start pass at the beginning of a frame, before the interface runs
+/// that frame's clicks (so a method a button calls finds its component started) and before the component's
 /// first <see cref="FixedUpdate"/> and first <see cref="Update"/>. Same ordering as creation; what a start
-/// switches on is created at once and starts in the same pass, in its place in the order. An object whose
-/// removal is pending (or below one) never starts.</item>
+/// switches on is created at once and starts in the same pass, in its place in the order; what a click
+/// switches on starts right after the clicks. An object whose removal is pending (or below one) never starts.</item>
 /// <item><see cref="FixedUpdate"/>: every physics step, before the simulation steps.</item>
 /// <item><see cref="OnTriggerEnter"/> and <see cref="OnCollisionEnter"/>: after the simulation step.</item>
 /// <item><see cref="Update"/>: once per frame, after the physics steps. Frame and physics-step calls run in

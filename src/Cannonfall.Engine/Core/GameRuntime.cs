@@ -13,11 +13,16 @@ namespace Cannonfall.Engine.Core;
 /// One running game: its objects, clock, input, physics, interface, timers and preferences. A host (the
 /// desktop window, the headless runner, a test) feeds it input and calls <see cref="RunFrame"/>.
 ///
-/// One frame, in this order: (1) input is read and the interface claims presses on its elements;
-/// (2) the start pass; (3) zero or more physics steps, each: every FixedUpdate, the simulation step, then
-/// trigger and collision reports; (4) every Update; (5) due delayed and repeating calls, then timed
-/// sequences whose wait has ended; (6) tweens; (7) end of frame: removals, a pending scene load, a
-/// preferences flush. Drawing is the host's, after that.
+/// One frame, in this order: (1) the input the host wrote is settled for the frame; (2) the start pass;
+/// (3) the interface takes the presses that land on its elements and runs their clicks and drags, then a
+/// start pass for whatever those switched on; (4) zero or more physics steps, each: every FixedUpdate, the
+/// simulation step, then trigger and collision reports; (5) every Update; (6) due delayed and repeating
+/// calls, then timed sequences whose wait has ended; (7) tweens; (8) end of frame: removals, a pending scene
+/// load, a preferences flush. Drawing is the host's, after that.
+/// Starts come before the interface so that a click in the first frame of a scene (a quick press and release
+/// right after a load) finds every component it calls started. A start therefore sees the frame's press
+/// before the interface has claimed it (<see cref="InputState.RawPointerWentDown"/> and
+/// <see cref="InputState.PointerWentDown"/> agree there); everything after the interface sees the claim.
 /// </summary>
 public sealed partial class GameRuntime : IDisposable
 {
@@ -346,14 +351,18 @@ public sealed partial class GameRuntime : IDisposable
         if (!float.IsFinite(deltaSeconds) || deltaSeconds < 0f) deltaSeconds = 0f;
         Time.BeginFrame(deltaSeconds);
 
-        // 1. Input was written by the host; the interface takes the presses that land on it.
+        // 1. Input was written by the host.
         Input.Settle();
-        Ui.ProcessInput();
 
-        // 2. Start pass.
+        // 2. Start pass, before anything the input can cause.
         Lifecycle.RunStarts();
 
-        // 3. Physics steps from the accumulator.
+        // 3. The interface takes the presses that land on it and calls its buttons; what a click switched on
+        // starts now, before the physics steps and frame calls of this frame.
+        Ui.ProcessInput();
+        Lifecycle.RunStarts();
+
+        // 4. Physics steps from the accumulator.
         accumulator += Time.DeltaTime;
         int steps = 0;
         while (accumulator >= Clock.FixedStep - 1e-9 && steps < MaxPhysicsStepsPerFrame)
@@ -374,7 +383,7 @@ public sealed partial class GameRuntime : IDisposable
         // Capped with whole steps still owed: drop them (and the fraction) rather than carry a debt into later frames.
         if (accumulator >= Clock.FixedStep - 1e-9) accumulator = 0;
 
-        // 4. Frame calls.
+        // 5. Frame calls.
         List<Component> updaters = Lifecycle.Updaters;
         int n = updaters.Count;
         for (int i = 0; i < n; i++)
@@ -383,14 +392,14 @@ public sealed partial class GameRuntime : IDisposable
             if (c.isEnabledAndActive) Call(c, CallPoint.Update);
         }
 
-        // 5. Timers.
+        // 6. Timers.
         Invoker.RunDue();
         Scheduler.RunDue();
 
-        // 6. Tweens.
+        // 7. Tweens.
         Tweens.Update(Time.DeltaTime);
 
-        // 7. End of frame.
+        // 8. End of frame.
         EndOfFrame();
         Input.EndFrame();
     }

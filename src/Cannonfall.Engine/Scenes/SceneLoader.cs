@@ -16,10 +16,23 @@ namespace Cannonfall.Engine.Scenes;
 /// {"ref": "Root/Child"} for an object, transform or component (the field's type decides which), an asset path
 /// string, a nested object of fields, or {"target", "component", "method", "passSelf"} for a button binding.
 /// The top level may also hold "materials": {NAME: {"color": ...}}; a renderer that names one shares it.
+/// The file is UTF-8, with or without a byte-order mark. A number for a float or double (a field, a vector's
+/// part, a position, a rotation, a scale) must lie within <see cref="MaxMagnitude"/> of 0 and be 0 or at least
+/// <see cref="MinMagnitude"/> in size, so nothing a scene gives the physics can overflow into infinity or NaN.
 /// Every problem names the file, the line, the object path and the field; a scene with any problem loads nothing.
 /// </summary>
 public static class SceneLoader
 {
+    /// <summary>Largest size of a number a scene gives a float or double: a million. The game's scenes stay below a few
+    /// thousand (metres, reference pixels, degrees). The bound keeps the squares and products the physics makes of scene
+    /// values (a speed squared, a mass times a size squared) far inside a float, whose largest is about 3.4e38.</summary>
+    public const double MaxMagnitude = 1e6;
+
+    /// <summary>Smallest size of a non-zero number a scene gives a float or double: a millionth. The game's smallest is
+    /// a thousandth. The bound keeps the inverses the physics takes (of a mass, of an inertia) finite and every value
+    /// a normal float; 1e-40 is not one.</summary>
+    public const double MinMagnitude = 1e-6;
+
     private static readonly HashSet<string> objectKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children"];
 
     internal static SceneDocument Parse(GameRuntime runtime, string file)
@@ -34,9 +47,10 @@ public static class SceneLoader
             throw new SceneLoadException(file, null, null, null, $"cannot read the file ({e.Message})", e);
         }
         SceneNode root;
+        int? invalidTextLine;
         try
         {
-            root = SceneNode.Parse(bytes);
+            root = SceneNode.Parse(bytes, out invalidTextLine);
         }
         catch (JsonException e)
         {
@@ -47,7 +61,7 @@ public static class SceneLoader
         try
         {
             if (root.Kind != JsonValueKind.Object) throw ctx.Fail(root, null, null, "a scene file must hold an object");
-            string name = root["scene"] is { Kind: JsonValueKind.String } n ? n.String! : Path.GetFileNameWithoutExtension(file);
+            string name = root["scene"] is { Kind: JsonValueKind.String } n ? ctx.Text(n, null, "scene") : Path.GetFileNameWithoutExtension(file);
             SceneNode? objects = root["objects"];
             if (objects is not { Kind: JsonValueKind.Array }) throw ctx.Fail(root, null, null, "\"objects\" must be an array of objects");
             if (root["materials"] is { } mats) ctx.ReadMaterials(mats);
@@ -55,6 +69,8 @@ public static class SceneLoader
             foreach (SceneNode o in objects.Items) roots.Add(ctx.BuildObject(o, null));
             ctx.ResolveDeferred();
             ctx.CheckComponents();
+            // Bad text the build did not read (a key, an ignored entry) still means a damaged file.
+            if (invalidTextLine is { } badLine) throw new SceneLoadException(file, badLine, null, null, Context.InvalidTextProblem);
             return new SceneDocument(name, file, roots);
         }
         finally
@@ -83,14 +99,20 @@ public static class SceneLoader
             }
         }
 
+        public const string InvalidTextProblem = "the text is not valid UTF-8 (a stray byte, or an escaped lone surrogate); save the file as UTF-8";
+
         public SceneLoadException Fail(SceneNode? at, string? objectPath, string? field, string problem, Exception? inner = null)
             => new(file, at?.Line, objectPath, field, problem, inner);
+
+        /// <summary>The text of a string node; one that is not valid text in the file fails here, naming where it is.</summary>
+        public string Text(SceneNode v, string? objectPath, string? field)
+            => v.InvalidText ? throw Fail(v, objectPath, field, InvalidTextProblem) : v.String!;
 
         public GameObject BuildObject(SceneNode entry, GameObject? parent)
         {
             if (entry.Kind != JsonValueKind.Object) throw Fail(entry, parent?.Path, null, $"an object must be a JSON object, not {entry.Describe()}");
-            string name = entry["name"] is { Kind: JsonValueKind.String } n && n.String!.Length > 0 ? n.String
-                : throw Fail(entry, parent?.Path, "name", "every object needs a non-empty \"name\"");
+            string name = entry["name"] is { Kind: JsonValueKind.String } n ? Text(n, parent?.Path, "name") : "";
+            if (name.Length == 0) throw Fail(entry, parent?.Path, "name", "every object needs a non-empty \"name\"");
             if (name.Contains('/')) throw Fail(entry["name"], parent?.Path, "name", $"an object name cannot contain '/': \"{name}\"");
             string path = parent is null ? name : parent.Path + "/" + name;
             foreach (var m in entry.Members)
@@ -100,11 +122,11 @@ public static class SceneLoader
             GameObject o = runtime.CreateDetached(name);
             byPath[path] = o;
             if (parent is not null) o.Transform.SetParent(parent.Transform, keepWorldPose: false);
-            if (entry["tag"] is { } tag) o.Tag = tag.Kind == JsonValueKind.String ? tag.String! : throw Fail(tag, path, "tag", "a tag must be a string");
+            if (entry["tag"] is { } tag) o.Tag = tag.Kind == JsonValueKind.String ? Text(tag, path, "tag") : throw Fail(tag, path, "tag", "a tag must be a string");
             if (entry["position"] is { } pos) o.Transform.LocalPosition = (Vector3)Convert(pos, typeof(Vector3), path, "position")!;
             if (entry["rotation"] is { } rot) o.Transform.LocalRotation = (Quaternion)Convert(rot, typeof(Quaternion), path, "rotation")!;
             if (entry["scale"] is { } scale)
-                o.Transform.LocalScale = scale.Kind == JsonValueKind.Number ? new Vector3((float)scale.Number) : (Vector3)Convert(scale, typeof(Vector3), path, "scale")!;
+                o.Transform.LocalScale = scale.Kind == JsonValueKind.Number ? new Vector3((float)Convert(scale, typeof(float), path, "scale")!) : (Vector3)Convert(scale, typeof(Vector3), path, "scale")!;
             if (entry["active"] is { } active)
             {
                 if (active.Kind is not (JsonValueKind.True or JsonValueKind.False)) throw Fail(active, path, "active", "\"active\" must be true or false");
@@ -126,7 +148,7 @@ public static class SceneLoader
         private void BuildComponent(GameObject o, SceneNode entry, string path)
         {
             if (entry.Kind != JsonValueKind.Object) throw Fail(entry, path, null, "a component must be a JSON object");
-            string typeName = entry["type"] is { Kind: JsonValueKind.String } t ? t.String! : throw Fail(entry, path, "type", "every component needs a \"type\"");
+            string typeName = entry["type"] is { Kind: JsonValueKind.String } t ? Text(t, path, "type") : throw Fail(entry, path, "type", "every component needs a \"type\"");
             Type type = runtime.Registry.Find(typeName) ?? throw Fail(entry["type"], path, "type", $"unknown component type \"{typeName}\"");
             var component = (Component)Activator.CreateInstance(type)!;
             o.AddComponent(component);
@@ -200,10 +222,11 @@ public static class SceneLoader
         {
             Type? nullable = Nullable.GetUnderlyingType(t);
             if (nullable is not null) return v.Kind == JsonValueKind.Null ? null : Convert(v, nullable, path, field);
+            if (v.InvalidText) throw Fail(v, path, field, InvalidTextProblem);
             try
             {
-                if (t == typeof(float)) return (float)Number(v, path, field);
-                if (t == typeof(double)) return Number(v, path, field);
+                if (t == typeof(float)) return (float)Real(v, path, field);
+                if (t == typeof(double)) return Real(v, path, field);
                 if (t == typeof(int))
                 {
                     double d = Number(v, path, field);
@@ -223,7 +246,9 @@ public static class SceneLoader
                 if (t == typeof(Quaternion))
                 {
                     float[] f = Floats(v, 3, 4, path, field);
-                    return f.Length == 3 ? MathEx.FromEulerDegrees(new Vector3(f[0], f[1], f[2])) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
+                    if (f.Length == 3) return MathEx.FromEulerDegrees(new Vector3(f[0], f[1], f[2]));
+                    var q = new Quaternion(f[0], f[1], f[2], f[3]);
+                    return q.LengthSquared() > 0f ? Quaternion.Normalize(q) : throw Fail(v, path, field, "a rotation [x, y, z, w] cannot be all zeros");
                 }
                 if (t == typeof(Color))
                 {
@@ -291,7 +316,7 @@ public static class SceneLoader
 
         private GameObject Reference(SceneNode v, string path, string field)
         {
-            string target = v is { Kind: JsonValueKind.Object } && v["ref"] is { Kind: JsonValueKind.String } r ? r.String!
+            string target = v is { Kind: JsonValueKind.Object } && v["ref"] is { Kind: JsonValueKind.String } r ? Text(r, path, field)
                 : throw Fail(v, path, field, $"expected a reference {{\"ref\": \"Root/Child\"}}, found {v.Describe()}");
             return ByPath(target, v, path, field);
         }
@@ -307,14 +332,14 @@ public static class SceneLoader
         private ButtonBinding Binding(SceneNode v, string path, string field)
         {
             if (v.Kind != JsonValueKind.Object) throw Wrong(v, path, field, "a binding {\"target\", \"component\", \"method\"}");
-            string targetPath = v["target"] is { Kind: JsonValueKind.String } t ? t.String! : throw Fail(v, path, field, "a binding needs \"target\" (an object path)");
-            string method = v["method"] is { Kind: JsonValueKind.String } m ? m.String! : throw Fail(v, path, field, "a binding needs \"method\"");
+            string targetPath = v["target"] is { Kind: JsonValueKind.String } t ? Text(t, path, field) : throw Fail(v, path, field, "a binding needs \"target\" (an object path)");
+            string method = v["method"] is { Kind: JsonValueKind.String } m ? Text(m, path, field) : throw Fail(v, path, field, "a binding needs \"method\"");
             bool passSelf = v["passSelf"] is { Kind: JsonValueKind.True };
             GameObject o = ByPath(targetPath, v, path, field);
             Component? target;
             if (v["component"] is { Kind: JsonValueKind.String } c)
             {
-                Type type = runtime.Registry.Find(c.String!) ?? throw Fail(v, path, field, $"binding names unknown component type \"{c.String}\"");
+                Type type = runtime.Registry.Find(Text(c, path, field)) ?? throw Fail(v, path, field, $"binding names unknown component type \"{c.String}\"");
                 target = o.GetComponent(type) ?? throw Fail(v, path, field, $"binding target \"{targetPath}\" has no {c.String} component");
             }
             else
@@ -330,12 +355,29 @@ public static class SceneLoader
         private double Number(SceneNode v, string path, string field)
             => v.Kind == JsonValueKind.Number ? v.Number : throw Wrong(v, path, field, "a number");
 
+        /// <summary>A number for a float or double, within the bounds every scene number keeps (see the type's notes).</summary>
+        private double Real(SceneNode v, string path, string field)
+        {
+            double d = Number(v, path, field);
+            return InBounds(d) ? d : throw OutOfBounds(v, d, path, field);
+        }
+
+        private static bool InBounds(double d) => d == 0 || (Math.Abs(d) >= MinMagnitude && Math.Abs(d) <= MaxMagnitude);
+
+        private SceneLoadException OutOfBounds(SceneNode v, double d, string path, string field)
+            => Fail(v, path, field, $"{d.ToString(System.Globalization.CultureInfo.InvariantCulture)} is out of range: "
+                + $"numbers must be finite, at most {MaxMagnitude:0} in size, and 0 or at least {MinMagnitude:0.######}");
+
         private float[] Floats(SceneNode v, int min, int max, string path, string field)
         {
             if (v.Kind != JsonValueKind.Array || v.Items.Count < min || v.Items.Count > max || v.Items.Any(i => i.Kind != JsonValueKind.Number))
                 throw Wrong(v, path, field, min == max ? $"an array of {min} numbers" : $"an array of {min} to {max} numbers");
-            float[] f = v.Items.Select(i => (float)i.Number).ToArray();
-            if (f.Any(x => !float.IsFinite(x))) throw Fail(v, path, field, "numbers must be finite");
+            var f = new float[v.Items.Count];
+            for (int i = 0; i < f.Length; i++)
+            {
+                double d = v.Items[i].Number;
+                f[i] = InBounds(d) ? (float)d : throw OutOfBounds(v.Items[i], d, path, field);
+            }
             return f;
         }
 

@@ -27,7 +27,8 @@ public sealed partial class UiSystem
     /// <summary>True while a press that began on the interface is held.</summary>
     public bool IsPressActive => pressActive;
 
-    /// <summary>Phase 1 of the frame: hit-tests this frame's press and claims it when it lands on an interactable element.</summary>
+    /// <summary>Runs after the frame's start pass: hit-tests this frame's press and claims it when it lands on an interactable
+    /// element, moves a drag, and clicks the button a release lands on, so every method a click reaches has started.</summary>
     internal void ProcessInput()
     {
         Layout();

@@ -1,13 +1,119 @@
 using System.Numerics;
 using Cannonfall.Engine.Core;
 using Cannonfall.Engine.Input;
+using Cannonfall.Engine.Physics;
 using Cannonfall.Engine.Tests.Fixtures;
+using Cannonfall.Engine.UI;
 
 namespace Cannonfall.Engine.Tests.Core;
 
 /// <summary>Start before the first calls; physics steps from the accumulator, before the frame calls, on one frame's input.</summary>
 public sealed class FrameLoopTests
 {
+    private const string WaveScene = """
+        {
+          "scene": "Wave",
+          "objects": [
+            { "name": "Sound", "components": [ { "type": "Witness" } ] },
+            { "name": "Floor", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "size": [20, 1, 20] } ] },
+            { "name": "Zone", "position": [0, 0.5, 0], "components": [ { "type": "BoxCollider", "size": [2, 2, 2], "isTrigger": true } ] },
+            { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
+              { "name": "Mute", "components": [
+                { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "anchoredPosition": [0, 0], "sizeDelta": [200, 200] },
+                { "type": "Image" },
+                { "type": "Button", "onClick": [ { "target": "Sound", "component": "Witness", "method": "Pressed" } ] }
+              ] }
+            ] }
+          ]
+        }
+        """;
+
+    /// <summary>
+    /// One frame with something in every phase: it is the first frame of a freshly loaded scene, and a press and its
+    /// release both fall in it, on a button bound to a component of that scene. The click makes a ball that touches
+    /// the floor and lies in a trigger volume; a kept object has a delayed call, a timed sequence and a slide all
+    /// ending in this frame; a frame call removes the ball and asks for the next scene.
+    /// </summary>
+    [Fact]
+    public void One_frame_runs_input_starts_clicks_physics_steps_frame_calls_timers_tweens_removals_and_the_scene_load_in_that_order()
+    {
+        using var world = new TestWorld(2 * Clock.FixedStep);
+        world.WriteScene("Wave", WaveScene);
+        world.WriteScene("Next", """{ "objects": [ { "name": "Next", "components": [ { "type": "Witness" } ] } ] }""");
+        Journal journal = world.Journal;
+
+        // The frame before: a kept object sets its timers and slide to end one frame later, and loads the wave.
+        GameObject dialObject = world.Runtime.CreateObject("Dial");
+        RectTransform slide = dialObject.AddComponent<RectTransform>();
+        Witness dial = dialObject.AddComponent<Witness>();
+        world.Runtime.KeepOnLoad(dialObject);
+        dial.onStart = _ =>
+        {
+            dial.Invoke(nameof(Witness.Delayed), 2 * Clock.FixedStep);
+            dial.StartCoroutine(dial.Sequence(2 * Clock.FixedStep));
+            world.Runtime.Tweens.SlideTo(slide, new Vector2(100f, 0f), 2 * Clock.FixedStep);
+        };
+        dial.onUpdate = _ =>
+        {
+            dial.onUpdate = null;
+            world.Runtime.LoadScene("Wave");
+        };
+        world.Step();
+        Assert.Equal(["Sound:Awake", "Sound:OnEnable"], journal.Entries.Where(e => e.StartsWith("Sound:")));
+
+        Witness sound = world.Runtime.FindByPath("Sound")!.GetComponent<Witness>()!;
+        GameObject? ball = null;
+        sound.onStart = s => journal.Add($"Sound:Start saw down={s.Runtime.Input.RawPointerWentDown} up={s.Runtime.Input.PointerWentUp}");
+        sound.onPressed = s =>
+        {
+            ball = s.Runtime.CreateObject("Ball");
+            ball.Transform.Position = new Vector3(0f, 0.24f, 0f);
+            ball.AddComponent<SphereCollider>().radius = 0.25f;
+            ball.AddComponent<Rigidbody>();
+            ball.AddComponent<Witness>().onDisable = _ => journal.Add($"Ball:OnDisable sees Dial at x={slide.anchoredPosition.X}");
+        };
+        sound.onUpdate = s =>
+        {
+            s.Destroy(ball!);
+            s.Runtime.LoadScene("Next");
+        };
+        world.Runtime.Ui.Layout();
+        Vector2 mute = world.Runtime.FindByPath("Canvas/Mute")!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        journal.Clear();
+
+        world.Host.Next(InputEvent.Move(mute.X, mute.Y));
+        world.Host.Next(InputEvent.Down(mute.X, mute.Y));
+        world.Host.Next(InputEvent.Up(mute.X, mute.Y));
+        world.Step();
+
+        Assert.Equal(
+        [
+            // Input is read first: the start pass already sees this frame's press and release.
+            "Sound:Start",
+            "Sound:Start saw down=True up=True",
+            // The interface's click reaches a started component; what it makes starts before the physics steps.
+            "Sound:Pressed",
+            "Ball:Awake", "Ball:OnEnable",
+            "Ball:Start",
+            // Two physics steps: the step calls, then this step's new trigger and collision reports.
+            "Dial:FixedUpdate", "Sound:FixedUpdate", "Ball:FixedUpdate",
+            "Ball:Trigger Zone", "Ball:Collision Floor",
+            "Dial:FixedUpdate", "Sound:FixedUpdate", "Ball:FixedUpdate",
+            // Frame calls.
+            "Dial:Update", "Sound:Update", "Ball:Update",
+            // Delayed calls, then timed sequences; the slide has not moved yet.
+            "Dial:Delayed at x=0",
+            "Dial:Sequence at x=0",
+            // Tweens ran (the slide is at its end), then the removal, then the scene load: the old scene goes, the new
+            // one is created, the kept object stays.
+            "Ball:OnDisable", "Ball:OnDisable sees Dial at x=100", "Ball:OnDestroy",
+            "Sound:OnDisable", "Sound:OnDestroy",
+            "Next:Awake", "Next:OnEnable",
+        ], journal.Entries);
+        Assert.True(dial.Exists());
+        Assert.Equal("Next", world.Runtime.ActiveSceneName);
+    }
+
     [Theory]
     [InlineData(0.01f, 1f, "0,1,0,1")]
     [InlineData(0.02f, 1f, "1,1,1,1")]

@@ -1,4 +1,7 @@
+using System.Numerics;
 using Cannonfall.Engine.Audio;
+using Cannonfall.Engine.Input;
+using Cannonfall.Engine.Logging;
 using Cannonfall.Engine.UI;
 using Cannonfall.Tests.Support;
 
@@ -28,6 +31,33 @@ public sealed class SoundManagerTests : IDisposable
         level.Click(MuteButton);
         Assert.False(Source.mute);
         Assert.Equal("ui/sound_on.png", MuteImage);
+    }
+
+    /// <summary>A player clicking again at once after TRY AGAIN: the press and its release both fall in the first frame
+    /// of the wave, before any frame has run the scene's starts.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_click_on_the_mute_button_in_the_first_frame_of_a_wave_mutes(bool afterRestart)
+    {
+        if (afterRestart)
+        {
+            level.Step();
+            level.Manager.RestartScene();
+            level.Step();
+        }
+        var log = new CaptureLogSink();
+        level.Runtime.Log.AddSink(log);
+        Vector2 on = level.ScreenCentreOf(MuteButton);
+
+        level.Host.Next(InputEvent.Move(on.X, on.Y));
+        level.Host.Next(InputEvent.Down(on.X, on.Y));
+        level.Host.Next(InputEvent.Up(on.X, on.Y));
+        level.Step();
+
+        Assert.True(Source.mute);
+        Assert.Equal("ui/sound_off.png", MuteImage);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("SoundManager"));
     }
 
     [Fact]
