@@ -74,10 +74,10 @@ internal static class LayoutWriter
         o["scale"] = Json.Vec(p.Size);
         o["components"] = new JsonArray
         {
-            new JsonObject { ["type"] = "MeshRenderer", ["mesh"] = "Cube", ["sharedMaterial"] = p.Material },
+            new JsonObject { ["type"] = "MeshRenderer", ["mesh"] = "Cube", ["material"] = p.Material },
             new JsonObject
             {
-                ["type"] = "Rigidbody",
+                ["type"] = "PhysicsBody",
                 ["Mass"] = 0.0025f,
                 ["IsKinematic"] = true,
                 ["UseGravity"] = false,

@@ -227,7 +227,7 @@ internal static class Layouts
                     ["scale"] = Json.Vec(1.5f, boardH, 0.9f),
                     ["components"] = new JsonArray
                     {
-                        new JsonObject { ["type"] = "MeshRenderer", ["mesh"] = "Cube", ["sharedMaterial"] = "swingBoard" },
+                        new JsonObject { ["type"] = "MeshRenderer", ["mesh"] = "Cube", ["material"] = "swingBoard" },
                         new JsonObject { ["type"] = "BoxCollider" },
                     },
                 },
@@ -280,8 +280,8 @@ internal static class Layouts
                             ["scale"] = Json.Vec(0.34f, 0.34f, 0.34f),
                             ["components"] = new JsonArray
                             {
-                                new JsonObject { ["type"] = "MeshRenderer", ["mesh"] = "Cube", ["sharedMaterial"] = "pieceYellow" },
-                                new JsonObject { ["type"] = "Rigidbody", ["Mass"] = 0.0025f, ["CollisionDetection"] = "Continuous" },
+                                new JsonObject { ["type"] = "MeshRenderer", ["mesh"] = "Cube", ["material"] = "pieceYellow" },
+                                new JsonObject { ["type"] = "PhysicsBody", ["Mass"] = 0.0025f, ["CollisionDetection"] = "Continuous" },
                                 new JsonObject { ["type"] = "BoxCollider" },
                             },
                         },

@@ -59,7 +59,7 @@ internal static class LevelMerge
         foreach (JsonText o in objects.Items)
         {
             string? tag = o["tag"]?.StringValue;
-            if (tag is null || !BallTags.Contains(tag) || o.Component("Rigidbody") is null) continue;
+            if (tag is null || !BallTags.Contains(tag) || o.Component("PhysicsBody") is null) continue;
             balls++;
             UpsertComponent(edits, o, new JsonObject
             {
@@ -70,7 +70,7 @@ internal static class LevelMerge
                 if (child.Component("SphereCollider") is { } sphere && sphere["isTrigger"]?.StringValue == "true")
                     SetMember(edits, child, "tag", $"\"{tag}\"");
         }
-        if (balls == 0) throw new FormatException("the scene has no ball templates (root objects tagged \"cannon\" or \"redCannon\" with a Rigidbody)");
+        if (balls == 0) throw new FormatException("the scene has no ball templates (root objects tagged \"cannon\" or \"redCannon\" with a PhysicsBody)");
 
         Vector3 origin = TableTop(objects);
         WriteBlock(edits, text, objects,
@@ -139,14 +139,14 @@ internal static class LevelMerge
         static JsonObject Rect(float ax, float ay, float px, float py, float x, float y, float w, float h) => new()
         {
             ["type"] = "RectTransform", ["anchorMin"] = Json.Vec2(ax, ay), ["anchorMax"] = Json.Vec2(ax, ay), ["pivot"] = Json.Vec2(px, py),
-            ["anchoredPosition"] = Json.Vec2(x, y), ["sizeDelta"] = Json.Vec2(w, h),
+            ["anchoredPosition"] = Json.Vec2(x, y), ["sizeOffset"] = Json.Vec2(w, h),
         };
         static JsonObject Fill(float left, float right) => new()
         {
             ["type"] = "RectTransform", ["anchorMin"] = Json.Vec2(0, 0), ["anchorMax"] = Json.Vec2(1, 1),
-            ["anchoredPosition"] = Json.Vec2((left - right) / 2f, 0), ["sizeDelta"] = Json.Vec2(-(left + right), 0),
+            ["anchoredPosition"] = Json.Vec2((left - right) / 2f, 0), ["sizeOffset"] = Json.Vec2(-(left + right), 0),
         };
-        static JsonObject Panel() => new() { ["type"] = "Image", ["color"] = "#0f1c2e99", ["cornerRadius"] = 54, ["raycastTarget"] = false };
+        static JsonObject Panel() => new() { ["type"] = "Image", ["color"] = "#0f1c2e99", ["cornerRadius"] = 54, ["takesPresses"] = false };
         static JsonObject Icon(string name, float x, float size) => new()
         {
             ["name"] = name,
@@ -155,9 +155,9 @@ internal static class LevelMerge
                 new JsonObject
                 {
                     ["type"] = "RectTransform", ["anchorMin"] = Json.Vec2(0, 0.5f), ["anchorMax"] = Json.Vec2(0, 0.5f), ["pivot"] = Json.Vec2(0, 0.5f),
-                    ["anchoredPosition"] = Json.Vec2(x, 0), ["sizeDelta"] = Json.Vec2(size, size),
+                    ["anchoredPosition"] = Json.Vec2(x, 0), ["sizeOffset"] = Json.Vec2(size, size),
                 },
-                new JsonObject { ["type"] = "Image", ["sprite"] = "ui/gem.png", ["raycastTarget"] = false },
+                new JsonObject { ["type"] = "Image", ["sprite"] = "ui/gem.png", ["takesPresses"] = false },
             },
         };
         return new JsonObject
@@ -203,7 +203,7 @@ internal static class LevelMerge
                                 new JsonObject
                                 {
                                     ["type"] = "RectTransform", ["anchorMin"] = Json.Vec2(0, 0), ["anchorMax"] = Json.Vec2(0, 1), ["pivot"] = Json.Vec2(0, 0.5f),
-                                    ["anchoredPosition"] = Json.Vec2(0, 0), ["sizeDelta"] = Json.Vec2(142, 0),
+                                    ["anchoredPosition"] = Json.Vec2(0, 0), ["sizeOffset"] = Json.Vec2(142, 0),
                                 },
                                 new JsonObject { ["type"] = "Text", ["text"] = $"+{GemPerWave}", ["fontSize"] = 76, ["bold"] = true, ["color"] = "#7ee8ff", ["alignment"] = "Right" },
                             },

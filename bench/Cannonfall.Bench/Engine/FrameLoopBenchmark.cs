@@ -29,12 +29,12 @@ public class FrameLoopBenchmark
         runtime = new GameRuntime(new RuntimeOptions { DataDirectory = dataDirectory, Seed = 1 });
         for (int i = 0; i < Objects; i++)
         {
-            GameObject o = runtime.CreateObject("Body " + i);
+            SceneObject o = runtime.CreateObject("Body " + i);
             Ticker t = o.AddComponent<Ticker>();
             if (Load == "timers")
             {
-                t.InvokeRepeating(nameof(Ticker.Tick), 0.01f * (i % 10), 0.05f);
-                t.StartCoroutine(t.Pulse());
+                t.CallRepeating(nameof(Ticker.Tick), 0.01f * (i % 10), 0.05f);
+                t.StartSequence(t.Pulse());
             }
         }
         // Start pass, list growth and first-call JIT happen here, not in the measured frames.
@@ -65,9 +65,9 @@ public class FrameLoopBenchmark
         public int steps;
         public int ticks;
 
-        protected internal override void Update() => frames++;
+        protected internal override void OnFrame() => frames++;
 
-        protected internal override void FixedUpdate() => steps++;
+        protected internal override void OnPhysicsStep() => steps++;
 
         public void Tick() => ticks++;
 

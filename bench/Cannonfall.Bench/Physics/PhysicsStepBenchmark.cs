@@ -51,7 +51,7 @@ public class PhysicsStepBenchmark
         float half = MathF.Ceiling(MathF.Cbrt(8f * Boxes)) / 2f;
         foreach ((Vector3 centre, Vector3 size) in Walls(half))
         {
-            GameObject wall = runtime.CreateObject("Wall");
+            SceneObject wall = runtime.CreateObject("Wall");
             wall.Transform.Position = centre;
             wall.AddComponent<BoxCollider>().size = size;
 
@@ -71,11 +71,11 @@ public class PhysicsStepBenchmark
             Vector3 velocity = new Vector3(Next(random), Next(random), Next(random)) * 5f;
             Vector3 spin = new Vector3(Next(random), Next(random), Next(random)) * 3f;
 
-            GameObject box = runtime.CreateObject("Box");
+            SceneObject box = runtime.CreateObject("Box");
             box.Transform.Position = at;
             box.Transform.Rotation = turn;
             box.AddComponent<BoxCollider>();
-            Rigidbody rb = box.AddComponent<Rigidbody>();
+            PhysicsBody rb = box.AddComponent<PhysicsBody>();
             rb.Mass = BoxMass;
             rb.Velocity = velocity;
             rb.AngularVelocity = spin;

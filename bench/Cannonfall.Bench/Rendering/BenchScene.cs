@@ -64,7 +64,7 @@ internal sealed class BenchScene
     /// <summary>Puts the scene into <paramref name="runtime"/> as objects with renderers, a light and the main camera.</summary>
     public void Build(GameRuntime runtime)
     {
-        GameObject cam = runtime.CreateObject("Main Camera");
+        SceneObject cam = runtime.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;
         cam.Transform.Position = CameraPosition;
         cam.Transform.EulerAngles = CameraEuler;
@@ -73,7 +73,7 @@ internal sealed class BenchScene
         camera.skyTop = SkyTop;
         camera.skyHorizon = SkyHorizon;
 
-        GameObject sun = runtime.CreateObject("Sun");
+        SceneObject sun = runtime.CreateObject("Sun");
         sun.Transform.EulerAngles = SunEuler;
         sun.AddComponent<Light>();
 
@@ -87,12 +87,12 @@ internal sealed class BenchScene
 
     private static void Add(GameRuntime runtime, string name, PrimitiveMesh mesh, Vector3 position, Vector3 scale, Material material, bool castShadows)
     {
-        GameObject o = runtime.CreateObject(name);
+        SceneObject o = runtime.CreateObject(name);
         o.Transform.Position = position;
         o.Transform.LocalScale = scale;
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = mesh;
-        r.sharedMaterial = material;
+        r.material = material;
         r.castShadows = castShadows;
     }
 }

@@ -35,12 +35,12 @@ internal sealed class Level1Game : IDisposable
     public string PickLargestLayout()
     {
         var picker = Runtime.FindFirst<RandomObstacleInstantiate>() ?? throw new InvalidOperationException("Level1 has no layout picker");
-        GameObject largest = picker.obstacles.MaxBy(PieceCount)!;
+        SceneObject largest = picker.obstacles.MaxBy(PieceCount)!;
         picker.obstacles = [largest];
         return $"{largest.Name} ({PieceCount(largest)} pieces)";
     }
 
-    private static int PieceCount(GameObject layout)
+    private static int PieceCount(SceneObject layout)
     {
         var pieces = new List<ObjectDestroy>();
         layout.GetComponentsInChildren(pieces, includeInactive: true);
@@ -53,12 +53,12 @@ internal sealed class Level1Game : IDisposable
     }
 
     /// <summary>Fires a copy of the first ball template from just in front of the stack straight into it, as a shot would arrive.</summary>
-    public GameObject Shoot(Vector3 from, Vector3 velocity)
+    public SceneObject Shoot(Vector3 from, Vector3 velocity)
     {
         var cannon = Runtime.FindFirst<CannonController>() ?? throw new InvalidOperationException("Level1 has no cannon");
-        GameObject ball = Runtime.Instantiate(cannon.cannon[0], from, Quaternion.Identity);
+        SceneObject ball = Runtime.Spawn(cannon.cannon[0], from, Quaternion.Identity);
         ball.SetActive(true);   // the templates are switched off, and so is a copy of one
-        ball.GetComponent<Cannonfall.Engine.Physics.Rigidbody>()!.Velocity = velocity;
+        ball.GetComponent<Cannonfall.Engine.Physics.PhysicsBody>()!.Velocity = velocity;
         return ball;
     }
 

@@ -31,7 +31,7 @@ namespace Cannonfall.Bench.Waves;
 ///
 /// Measured on a shared 15-core EPYC (three runs, medians): bare 1.44 ms, engine 1.47 ms (1.03 x), copy 1.08 ms.
 /// The engine side allocates about 500 B a step more than the bare one, all of it while delivering the collapse's
-/// contact reports (a <see cref="Cannonfall.Engine.Physics.Collision"/> for each one handed to OnCollisionEnter, and
+/// contact reports (a <see cref="Cannonfall.Engine.Physics.Collision"/> for each one handed to OnContactBegan, and
 /// what the game's handlers do with them); syncing, trigger overlaps and sweeps allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
@@ -97,7 +97,7 @@ public class WaveStepBenchmark
         ObjectStateManager set = ObjectStateManager.instance ?? throw new InvalidOperationException("no obstacle set");
         game.Shoot(set.Transform.Position + new Vector3(-0.4f, 0.5f, -2.5f), new Vector3(1.5f, 1.0f, 14f));
         game.Frames(18);
-        if (set.Obstacles.All(p => p.GetComponent<Cannonfall.Engine.Physics.Rigidbody>()!.IsKinematic))
+        if (set.Obstacles.All(p => p.GetComponent<Cannonfall.Engine.Physics.PhysicsBody>()!.IsKinematic))
             throw new InvalidOperationException($"the ball did not reach {layout}");
     }
 

@@ -62,7 +62,7 @@ public sealed class AutoplayBot
     public void BeforeFrame()
     {
         long frame = runtime.Time.FrameCount + 1;
-        double now = runtime.Time.RealtimeSinceStartup;
+        double now = runtime.Time.RunningTime;
         if (releaseNext)
         {
             releaseNext = false;
@@ -111,7 +111,7 @@ public sealed class AutoplayBot
         standing.Clear();
         if (set.Exists())
             foreach (ObjectDestroy piece in set.Obstacles)
-                if (piece.Exists() && piece.GameObject.ActiveInHierarchy) standing.Add(piece);
+                if (piece.Exists() && piece.SceneObject.ActiveInHierarchy) standing.Add(piece);
         while (standing.Count > 0)
         {
             int i = random.Next(standing.Count);
@@ -123,7 +123,7 @@ public sealed class AutoplayBot
 
     private Vector2? OnScreen(Camera camera, Vector3 world)
     {
-        Vector3 screen = camera.WorldToScreenPoint(world);
+        Vector3 screen = camera.WorldToScreen(world);
         var point = new Vector2(screen.X, screen.Y);
         bool inside = screen.Z > 0f && point.X >= 0 && point.Y >= 0 && point.X < runtime.Screen.Width && point.Y < runtime.Screen.Height;
         return inside && runtime.Ui.ElementAt(point) is null ? point : null;

@@ -150,7 +150,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Vector3 flat = camera.Transform.Forward with { Y = 0f };
         if (flat.LengthSquared() > 1e-6f)
         {
-            Vector3 v = camera.WorldToViewportPoint(camera.Transform.Position + Vector3.Normalize(flat) * camera.farClipPlane);
+            Vector3 v = camera.WorldToViewport(camera.Transform.Position + Vector3.Normalize(flat) * camera.farClipPlane);
             if (v.Z > 0f) row = (1f - v.Y) * height;
         }
         if (row <= 1f) return;
@@ -183,7 +183,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             if (!r.IsActiveAndEnabled || r.mesh == PrimitiveMesh.None) continue;
             Matrix4x4 world = r.Transform.LocalToWorld;
-            EngineMaterial m = r.sharedMaterial ?? DefaultMaterial;
+            EngineMaterial m = r.material ?? DefaultMaterial;
             bool caster = r.castShadows && r.mesh != PrimitiveMesh.Plane;
             if (caster) Expand(world, r.mesh);
             if (PrimitiveMeshes.IsPrimitive(r.mesh) && m.texture is null && m.color.A >= 0.999f && IsBlack(m.emission))

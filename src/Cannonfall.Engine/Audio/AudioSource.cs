@@ -16,7 +16,7 @@ public sealed class AudioSource : Component
     public float volume = 1f;
     public bool loop;
     /// <summary>Plays <see cref="clip"/> whenever the source is switched on.</summary>
-    public bool playOnAwake;
+    public bool playOnStart;
 
     [NonSerialized] private int voice;
     [NonSerialized] private IAudioPlayer? voicePlayer;
@@ -40,7 +40,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Makes <paramref name="other"/> the clip and plays it from its start, cutting what sounds.</summary>
-    public void PlayOneShot(AudioClip other) { clip = other; Play(); }
+    public void PlayOnce(AudioClip other) { clip = other; Play(); }
 
     public void Stop()
     {
@@ -49,13 +49,13 @@ public sealed class AudioSource : Component
         voicePlayer = null;
     }
 
-    protected internal override void OnEnable()
+    protected internal override void OnEnabled()
     {
-        if (playOnAwake) Play();
+        if (playOnStart) Play();
     }
 
     /// <summary>Carries changes of <see cref="mute"/> and <see cref="volume"/> to the sounding voice.</summary>
-    protected internal override void Update()
+    protected internal override void OnFrame()
     {
         if (voice == 0 || voicePlayer is null) return;
         float v = EffectiveVolume;
@@ -66,7 +66,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected internal override void OnDisabled() => Stop();
 
-    protected internal override void OnDestroy() => Stop();
+    protected internal override void OnRemoved() => Stop();
 }

@@ -30,7 +30,7 @@ public sealed class Clock
     public long FrameCount { get; private set; }
 
     /// <summary>Unscaled seconds since the application started (sum of the host's frame times).</summary>
-    public double RealtimeSinceStartup { get; private set; }
+    public double RunningTime { get; private set; }
 
     public bool InFixedStep => inFixedStep;
 
@@ -49,7 +49,7 @@ public sealed class Clock
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         frameDelta = unscaledDelta * timeScale;
-        RealtimeSinceStartup += unscaledDelta;
+        RunningTime += unscaledDelta;
         Time += frameDelta;
     }
 

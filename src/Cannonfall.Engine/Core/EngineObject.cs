@@ -10,7 +10,7 @@ public static class EngineObject
 {
     public static bool Exists([NotNullWhen(true)] this Component? component) => component is not null && !component.IsDestroyed;
 
-    public static bool Exists([NotNullWhen(true)] this GameObject? gameObject) => gameObject is not null && !gameObject.IsDestroyed;
+    public static bool Exists([NotNullWhen(true)] this SceneObject? gameObject) => gameObject is not null && !gameObject.IsDestroyed;
 
-    public static bool Exists([NotNullWhen(true)] this Transform? transform) => transform is not null && !transform.GameObject.IsDestroyed;
+    public static bool Exists([NotNullWhen(true)] this Transform? transform) => transform is not null && !transform.SceneObject.IsDestroyed;
 }

@@ -15,7 +15,7 @@ namespace Cannonfall.Engine.Core;
 ///
 /// One frame, in this order: (1) the input the host wrote is settled for the frame; (2) the start pass;
 /// (3) the interface takes the presses that land on its elements and runs their clicks and drags, then a
-/// start pass for whatever those switched on; (4) zero or more physics steps, each: every FixedUpdate, the
+/// start pass for whatever those switched on; (4) zero or more physics steps, each: every OnPhysicsStep, the
 /// simulation step, then trigger and collision reports; (5) every Update; (6) due delayed and repeating
 /// calls, then timed sequences whose wait has ended; (7) tweens; (8) end of frame: removals, a pending scene
 /// load, a preferences flush. Drawing is the host's, after that.
@@ -29,7 +29,7 @@ public sealed partial class GameRuntime : IDisposable
     /// <summary>Physics steps a single frame may run; time beyond that is dropped so a slow frame cannot snowball.</summary>
     public const int MaxPhysicsStepsPerFrame = 8;
 
-    private readonly List<GameObject> roots = [];
+    private readonly List<SceneObject> roots = [];
     private readonly List<PendingRemoval> removals = [];
     private readonly Dictionary<(Component, CallPoint), int> faultCounts = [];
     private readonly DataDirectoryLock dataLock;
@@ -46,8 +46,8 @@ public sealed partial class GameRuntime : IDisposable
         Input = new InputState();
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Lifecycle = new Lifecycle(this);
-        Scheduler = new CoroutineScheduler(this);
-        Invoker = new InvokeScheduler(this);
+        Scheduler = new SequenceScheduler(this);
+        Invoker = new CallScheduler(this);
         Notice = new ScreenNotice(Time);
         dataLock = DataDirectoryLock.Acquire(options.DataDirectory, Log);
         Prefs = new PreferencesStore(options.DataDirectory, Log, Notice);
@@ -80,23 +80,23 @@ public sealed partial class GameRuntime : IDisposable
     internal List<Rendering.Camera> EnabledCameras { get; } = [];
 
     internal Lifecycle Lifecycle { get; }
-    internal CoroutineScheduler Scheduler { get; }
-    internal InvokeScheduler Invoker { get; }
+    internal SequenceScheduler Scheduler { get; }
+    internal CallScheduler Invoker { get; }
 
     /// <summary>The name of the scene loaded last ("" before any).</summary>
     public string ActiveSceneName { get; private set; } = "";
 
-    public IReadOnlyList<GameObject> RootObjects => roots;
+    public IReadOnlyList<SceneObject> RootObjects => roots;
 
     /// <summary>Makes an empty active object at the scene root (or under <paramref name="parent"/>) and puts it in the world.</summary>
-    public GameObject CreateObject(string name, Transform? parent = null)
+    public SceneObject CreateObject(string name, Transform? parent = null)
     {
-        var o = new GameObject(this, name);
+        var o = new SceneObject(this, name);
         if (parent is not null)
         {
             o.Transform.SetParent(parent, keepWorldPose: false);
-            o.InWorld = parent.GameObject.InWorld;
-            o.ActiveInHierarchy = parent.GameObject.ActiveInHierarchy;
+            o.InWorld = parent.SceneObject.InWorld;
+            o.ActiveInHierarchy = parent.SceneObject.ActiveInHierarchy;
         }
         else
         {
@@ -108,107 +108,107 @@ public sealed partial class GameRuntime : IDisposable
     }
 
     /// <summary>Builds an object outside the world; <see cref="Commit"/> puts it in. Used by the loader and the copier.</summary>
-    internal GameObject CreateDetached(string name) => new(this, name);
+    internal SceneObject CreateDetached(string name) => new(this, name);
 
     /// <summary>Puts a detached root (built while creation was suspended) into the world and creates what is active.</summary>
-    internal void Commit(GameObject root, Transform? parent)
+    internal void Commit(SceneObject root, Transform? parent)
     {
         MarkInWorld(root);
         if (parent is null) roots.Add(root);
         else root.Transform.SetParent(parent, keepWorldPose: false);
     }
 
-    private static void MarkInWorld(GameObject o)
+    private static void MarkInWorld(SceneObject o)
     {
         o.InWorld = true;
-        foreach (Transform child in o.Transform.ChildList) MarkInWorld(child.GameObject);
+        foreach (Transform child in o.Transform.ChildList) MarkInWorld(child.SceneObject);
     }
 
-    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
 
     /// <summary>Finds an active object by name, or by a slash path from a root ("Canvas/ShopPanel").</summary>
-    public GameObject? Find(string nameOrPath)
+    public SceneObject? Find(string nameOrPath)
     {
         if (nameOrPath.Contains('/'))
         {
-            GameObject? found = FindByPath(nameOrPath);
+            SceneObject? found = FindByPath(nameOrPath);
             return found is { ActiveInHierarchy: true } ? found : null;
         }
-        foreach (GameObject root in roots)
+        foreach (SceneObject root in roots)
         {
-            GameObject? hit = FindActiveByName(root, nameOrPath);
+            SceneObject? hit = FindActiveByName(root, nameOrPath);
             if (hit is not null) return hit;
         }
         return null;
     }
 
     /// <summary>An object by its full path, active or not.</summary>
-    public GameObject? FindByPath(string path)
+    public SceneObject? FindByPath(string path)
     {
         int slash = path.IndexOf('/');
         string first = slash < 0 ? path : path[..slash];
-        foreach (GameObject root in roots)
+        foreach (SceneObject root in roots)
         {
             if (root.Name != first) continue;
             if (slash < 0) return root;
             Transform? t = root.Transform.Find(path[(slash + 1)..]);
-            if (t is not null) return t.GameObject;
+            if (t is not null) return t.SceneObject;
         }
         return null;
     }
 
-    private static GameObject? FindActiveByName(GameObject o, string name)
+    private static SceneObject? FindActiveByName(SceneObject o, string name)
     {
         if (!o.ActiveInHierarchy) return null;
         if (o.Name == name) return o;
         foreach (Transform child in o.Transform.ChildList)
         {
-            GameObject? hit = FindActiveByName(child.GameObject, name);
+            SceneObject? hit = FindActiveByName(child.SceneObject, name);
             if (hit is not null) return hit;
         }
         return null;
     }
 
     /// <summary>The first active object with the tag, in hierarchy order.</summary>
-    public GameObject? FindWithTag(string tag)
+    public SceneObject? FindWithTag(string tag)
     {
-        foreach (GameObject root in roots)
+        foreach (SceneObject root in roots)
         {
-            GameObject? hit = FindTag(root, tag);
+            SceneObject? hit = FindTag(root, tag);
             if (hit is not null) return hit;
         }
         return null;
     }
 
-    private static GameObject? FindTag(GameObject o, string tag)
+    private static SceneObject? FindTag(SceneObject o, string tag)
     {
         if (!o.ActiveInHierarchy) return null;
         if (o.CompareTag(tag)) return o;
         foreach (Transform child in o.Transform.ChildList)
         {
-            GameObject? hit = FindTag(child.GameObject, tag);
+            SceneObject? hit = FindTag(child.SceneObject, tag);
             if (hit is not null) return hit;
         }
         return null;
     }
 
     /// <summary>Appends every active object with the tag, in hierarchy order.</summary>
-    public void FindAllWithTag(string tag, List<GameObject> results)
+    public void FindAllWithTag(string tag, List<SceneObject> results)
     {
-        foreach (GameObject root in roots) CollectTag(root, tag, results);
+        foreach (SceneObject root in roots) CollectTag(root, tag, results);
     }
 
-    private static void CollectTag(GameObject o, string tag, List<GameObject> results)
+    private static void CollectTag(SceneObject o, string tag, List<SceneObject> results)
     {
         if (!o.ActiveInHierarchy) return;
         if (o.CompareTag(tag)) results.Add(o);
-        foreach (Transform child in o.Transform.ChildList) CollectTag(child.GameObject, tag, results);
+        foreach (Transform child in o.Transform.ChildList) CollectTag(child.SceneObject, tag, results);
     }
 
     /// <summary>The first active, enabled component of the type anywhere in the world, in hierarchy order.</summary>
     public T? FindFirst<T>() where T : class
     {
-        foreach (GameObject root in roots)
+        foreach (SceneObject root in roots)
         {
             T? hit = FindFirstIn<T>(root);
             if (hit is not null) return hit;
@@ -216,7 +216,7 @@ public sealed partial class GameRuntime : IDisposable
         return null;
     }
 
-    private static T? FindFirstIn<T>(GameObject o) where T : class
+    private static T? FindFirstIn<T>(SceneObject o) where T : class
     {
         if (!o.ActiveInHierarchy) return null;
         List<Component> own = o.ComponentList;
@@ -225,7 +225,7 @@ public sealed partial class GameRuntime : IDisposable
         List<Transform> children = o.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
-            T? hit = FindFirstIn<T>(children[i].GameObject);
+            T? hit = FindFirstIn<T>(children[i].SceneObject);
             if (hit is not null) return hit;
         }
         return null;
@@ -234,36 +234,36 @@ public sealed partial class GameRuntime : IDisposable
     /// <summary>Appends every component of the type on active objects.</summary>
     public void FindAll<T>(List<T> results) where T : class
     {
-        foreach (GameObject root in roots) root.GetComponentsInChildren(results);
+        foreach (SceneObject root in roots) root.GetComponentsInChildren(results);
     }
 
     /// <summary>Walks every object in the world, active or not, depth first.</summary>
-    public void ForEachObject(Action<GameObject> visit)
+    public void ForEachObject(Action<SceneObject> visit)
     {
-        foreach (GameObject root in roots.ToArray()) Walk(root, visit);
+        foreach (SceneObject root in roots.ToArray()) Walk(root, visit);
     }
 
-    private static void Walk(GameObject o, Action<GameObject> visit)
+    private static void Walk(SceneObject o, Action<SceneObject> visit)
     {
         visit(o);
-        foreach (Transform child in o.Transform.ChildList.ToArray()) Walk(child.GameObject, visit);
+        foreach (Transform child in o.Transform.ChildList.ToArray()) Walk(child.SceneObject, visit);
     }
 
-    public GameObject Instantiate(GameObject template) => Instantiate(template, null, null, null);
+    public SceneObject Spawn(SceneObject template) => Spawn(template, null, null, null);
 
-    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
-        => Instantiate(template, (Vector3?)position, rotation, parent);
+    public SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => Spawn(template, (Vector3?)position, rotation, parent);
 
     /// <summary>
     /// Copies <paramref name="template"/> and its children with every component's fields; references that point
     /// inside the template point to the copies. The copy is named "NAME(Clone)"; if it is active it is created now.
     /// </summary>
-    public GameObject Instantiate(GameObject template, Vector3? position, Quaternion? rotation, Transform? parent)
+    public SceneObject Spawn(SceneObject template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (template.IsDestroyed) throw new InvalidOperationException($"cannot copy removed object {template.Name}");
         Lifecycle.Suspend();
-        GameObject copy;
+        SceneObject copy;
         try
         {
             copy = ObjectCopier.Copy(this, template);
@@ -286,7 +286,7 @@ public sealed partial class GameRuntime : IDisposable
     /// Removes <paramref name="target"/> (and its children) at the end of the frame in which
     /// <paramref name="delay"/> game seconds have passed. The earliest pending removal wins.
     /// </summary>
-    public void Destroy(GameObject target, float delay = 0f)
+    public void Destroy(SceneObject target, float delay = 0f)
     {
         if (target is null || target.IsDestroyed) return;
         if (float.IsNaN(delay) || delay < 0f) delay = 0f;
@@ -303,10 +303,10 @@ public sealed partial class GameRuntime : IDisposable
     }
 
     /// <summary>Marks a root object to be kept when another scene is loaded.</summary>
-    public void KeepOnLoad(GameObject target)
+    public void KeepOnLoad(SceneObject target)
     {
-        GameObject root = target;
-        while (root.Transform.Parent is not null) root = root.Transform.Parent.GameObject;
+        SceneObject root = target;
+        while (root.Transform.Parent is not null) root = root.Transform.Parent.SceneObject;
         root.SurvivesLoad = true;
     }
 
@@ -335,7 +335,7 @@ public sealed partial class GameRuntime : IDisposable
 
     private void ReplaceWorldWith(SceneDocument doc)
     {
-        foreach (GameObject root in roots.ToArray())
+        foreach (SceneObject root in roots.ToArray())
             if (!root.SurvivesLoad) Lifecycle.DestroyNow(root);
         for (int i = removals.Count - 1; i >= 0; i--)
             if (removals[i].Target.IsDestroyed) removals.RemoveAt(i);
@@ -370,12 +370,12 @@ public sealed partial class GameRuntime : IDisposable
             accumulator -= Clock.FixedStep;
             steps++;
             Time.BeginFixedStep();
-            List<Component> fixedList = Lifecycle.FixedUpdaters;
+            List<Component> fixedList = Lifecycle.PhysicsSteppers;
             int count = fixedList.Count;
             for (int i = 0; i < count; i++)
             {
                 Component c = fixedList[i];
-                if (c.isEnabledAndActive) Call(c, CallPoint.FixedUpdate);
+                if (c.isEnabledAndActive) Call(c, CallPoint.OnPhysicsStep);
             }
             Physics.Step(Clock.FixedStep);
             Time.EndFixedStep();
@@ -389,7 +389,7 @@ public sealed partial class GameRuntime : IDisposable
         for (int i = 0; i < n; i++)
         {
             Component c = updaters[i];
-            if (c.isEnabledAndActive) Call(c, CallPoint.Update);
+            if (c.isEnabledAndActive) Call(c, CallPoint.OnFrame);
         }
 
         // 6. Timers.
@@ -457,13 +457,13 @@ public sealed partial class GameRuntime : IDisposable
         {
             switch (point)
             {
-                case CallPoint.Awake: c.Awake(); break;
-                case CallPoint.OnEnable: c.OnEnable(); break;
-                case CallPoint.Start: c.Start(); break;
-                case CallPoint.FixedUpdate: c.FixedUpdate(); break;
-                case CallPoint.Update: c.Update(); break;
-                case CallPoint.OnDisable: c.OnDisable(); break;
-                case CallPoint.OnDestroy: c.OnDestroy(); break;
+                case CallPoint.OnCreated: c.OnCreated(); break;
+                case CallPoint.OnEnabled: c.OnEnabled(); break;
+                case CallPoint.BeforeFirstFrame: c.BeforeFirstFrame(); break;
+                case CallPoint.OnPhysicsStep: c.OnPhysicsStep(); break;
+                case CallPoint.OnFrame: c.OnFrame(); break;
+                case CallPoint.OnDisabled: c.OnDisabled(); break;
+                case CallPoint.OnRemoved: c.OnRemoved(); break;
             }
         }
         catch (Exception e)
@@ -478,7 +478,7 @@ public sealed partial class GameRuntime : IDisposable
         var key = (c, point);
         faultCounts.TryGetValue(key, out int count);
         faultCounts[key] = ++count;
-        string where = c.GameObject.Path;
+        string where = c.SceneObject.Path;
         if (count == 1)
             Log.Error($"{c.GetType().Name}.{point} on \"{where}\" threw {e}");
         else if ((count & (count - 1)) == 0)
@@ -495,5 +495,5 @@ public sealed partial class GameRuntime : IDisposable
         dataLock.Dispose();
     }
 
-    private readonly record struct PendingRemoval(GameObject Target, double Due);
+    private readonly record struct PendingRemoval(SceneObject Target, double Due);
 }

@@ -14,15 +14,15 @@ internal sealed class Lifecycle(GameRuntime runtime)
     private readonly List<Component> startQueue = [];
     private readonly List<Component> startBatch = [];
 
-    // Scratch lists for hierarchy walks and creation batches. Game code runs inside a walk (OnDisable, Awake) and
+    // Scratch lists for hierarchy walks and creation batches. Game code runs inside a walk (OnDisabled, OnCreated) and
     // may start another one, so each walk rents its own list; after warm-up switching objects allocates nothing.
-    private readonly Stack<List<GameObject>> objectLists = [];
+    private readonly Stack<List<SceneObject>> objectLists = [];
     private readonly Stack<List<Component>> componentLists = [];
     private long sequence;
     private int suspended;
 
     internal readonly List<Component> Updaters = [];
-    internal readonly List<Component> FixedUpdaters = [];
+    internal readonly List<Component> PhysicsSteppers = [];
 
     internal long NextSequence() => ++sequence;
 
@@ -46,7 +46,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
 
     internal void ComponentAdded(Component component)
     {
-        GameObject owner = component.GameObject;
+        SceneObject owner = component.SceneObject;
         if (suspended > 0 || !owner.InWorld || !owner.ActiveInHierarchy) return;
         List<Component> batch = RentComponents();
         batch.Add(component);
@@ -55,19 +55,19 @@ internal sealed class Lifecycle(GameRuntime runtime)
     }
 
     /// <summary>Creates (once) and enables every component below <paramref name="root"/> that is now active, in the documented order.</summary>
-    internal void Activate(GameObject root)
+    internal void Activate(SceneObject root)
     {
         if (suspended > 0) return;
-        UpdateActiveFlags(root, root.Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+        UpdateActiveFlags(root, root.Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
         CollectAndRun(root);
     }
 
     /// <summary>Creates the active parts of several new roots (a loaded scene) in one ordered batch.</summary>
-    internal void ActivateMany(IReadOnlyList<GameObject> roots)
+    internal void ActivateMany(IReadOnlyList<SceneObject> roots)
     {
         if (suspended > 0) return;
         List<Component> batch = RentComponents();
-        foreach (GameObject root in roots)
+        foreach (SceneObject root in roots)
         {
             UpdateActiveFlags(root, true);
             CollectActiveComponents(root, batch);
@@ -76,10 +76,10 @@ internal sealed class Lifecycle(GameRuntime runtime)
         Return(batch);
     }
 
-    internal void RefreshHierarchy(GameObject gameObject)
+    internal void RefreshHierarchy(SceneObject gameObject)
     {
         if (gameObject.IsDestroyed) return;
-        bool parentActive = gameObject.Transform.Parent?.GameObject.ActiveInHierarchy ?? true;
+        bool parentActive = gameObject.Transform.Parent?.SceneObject.ActiveInHierarchy ?? true;
         if (!gameObject.InWorld)
         {
             UpdateActiveFlags(gameObject, parentActive);
@@ -94,9 +94,9 @@ internal sealed class Lifecycle(GameRuntime runtime)
         }
         else
         {
-            List<GameObject> walk = RentObjects();
+            List<SceneObject> walk = RentObjects();
             CollectDepthFirst(gameObject, walk);
-            foreach (GameObject o in walk) o.ActiveInHierarchy = false;
+            foreach (SceneObject o in walk) o.ActiveInHierarchy = false;
             // Switching off: disable components and stop their timed sequences, children included.
             for (int i = 0; i < walk.Count; i++)
             {
@@ -112,19 +112,19 @@ internal sealed class Lifecycle(GameRuntime runtime)
         }
     }
 
-    internal void ParentChanged(GameObject gameObject, GameObject? _)
+    internal void ParentChanged(SceneObject gameObject, SceneObject? _)
     {
         if (gameObject.InWorld) RefreshHierarchy(gameObject);
-        else UpdateActiveFlags(gameObject, gameObject.Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+        else UpdateActiveFlags(gameObject, gameObject.Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
     }
 
     internal void RefreshEnabled(Component component)
     {
         if (!component.awoken || component.destroyed) return;
-        SetEnabledAndActive(component, component.Enabled && component.GameObject.ActiveInHierarchy);
+        SetEnabledAndActive(component, component.Enabled && component.SceneObject.ActiveInHierarchy);
     }
 
-    private void CollectAndRun(GameObject root)
+    private void CollectAndRun(SceneObject root)
     {
         List<Component> batch = RentComponents();
         CollectActiveComponents(root, batch);
@@ -133,35 +133,35 @@ internal sealed class Lifecycle(GameRuntime runtime)
     }
 
     /// <summary>Appends, depth first, the live components of every object below <paramref name="o"/> that is active in the hierarchy.</summary>
-    private static void CollectActiveComponents(GameObject o, List<Component> into)
+    private static void CollectActiveComponents(SceneObject o, List<Component> into)
     {
         if (!o.ActiveInHierarchy) return;
         List<Component> own = o.ComponentList;
         for (int i = 0; i < own.Count; i++) if (!own[i].destroyed) into.Add(own[i]);
         List<Transform> children = o.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) CollectActiveComponents(children[i].GameObject, into);
+        for (int i = 0; i < children.Count; i++) CollectActiveComponents(children[i].SceneObject, into);
     }
 
-    /// <summary>Every Awake of the batch, in order, then every OnEnable: an OnEnable can rely on its whole batch being created.
-    /// The batch is the caller's own list; a nested activation (an Awake switching an object on) runs its own.</summary>
+    /// <summary>Every OnCreated of the batch, in order, then every OnEnabled: an OnEnabled can rely on its whole batch being created.
+    /// The batch is the caller's own list; a nested activation (an OnCreated switching an object on) runs its own.</summary>
     private void RunCreation(List<Component> batch)
     {
         SortByOrder(batch);
         for (int i = 0; i < batch.Count; i++)
         {
             Component c = batch[i];
-            if (c.destroyed || !c.GameObject.ActiveInHierarchy) continue;
+            if (c.destroyed || !c.SceneObject.ActiveInHierarchy) continue;
             if (!c.awoken)
             {
                 c.awoken = true;
-                runtime.Call(c, CallPoint.Awake);
+                runtime.Call(c, CallPoint.OnCreated);
             }
         }
         for (int i = 0; i < batch.Count; i++)
         {
             Component c = batch[i];
             if (c.destroyed || !c.awoken) continue;
-            SetEnabledAndActive(c, c.Enabled && c.GameObject.ActiveInHierarchy);
+            SetEnabledAndActive(c, c.Enabled && c.SceneObject.ActiveInHierarchy);
         }
     }
 
@@ -171,7 +171,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
         c.isEnabledAndActive = value;
         if (value)
         {
-            runtime.Call(c, CallPoint.OnEnable);
+            runtime.Call(c, CallPoint.OnEnabled);
             if (!c.started && !c.inStartQueue)
             {
                 c.inStartQueue = true;
@@ -180,7 +180,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
         }
         else
         {
-            runtime.Call(c, CallPoint.OnDisable);
+            runtime.Call(c, CallPoint.OnDisabled);
         }
     }
 
@@ -199,12 +199,12 @@ internal sealed class Lifecycle(GameRuntime runtime)
                 c.inStartQueue = false;
                 if (c.started || c.destroyed) continue;
                 if (!c.isEnabledAndActive) continue;          // queued again when it is enabled
-                if (RemovalDue(c.GameObject)) continue;       // removed at the end of this frame: never starts
+                if (RemovalDue(c.SceneObject)) continue;       // removed at the end of this frame: never starts
                 c.started = true;
                 TypeTraits traits = Traits(c.GetType());
-                if (traits.HasUpdate) Updaters.Add(c);
-                if (traits.HasFixedUpdate) FixedUpdaters.Add(c);
-                runtime.Call(c, CallPoint.Start);
+                if (traits.HasOnFrame) Updaters.Add(c);
+                if (traits.HasPhysicsStep) PhysicsSteppers.Add(c);
+                runtime.Call(c, CallPoint.BeforeFirstFrame);
                 if (startQueue.Count > 0 && i + 1 < startBatch.Count)
                 {
                     // This start switched something on. Merge what is left of the batch with the new arrivals and
@@ -217,33 +217,33 @@ internal sealed class Lifecycle(GameRuntime runtime)
         }
     }
 
-    private static bool RemovalDue(GameObject o)
+    private static bool RemovalDue(SceneObject o)
     {
         for (Transform? t = o.Transform; t is not null; t = t.Parent)
-            if (t.GameObject.RemovalDue) return true;
+            if (t.SceneObject.RemovalDue) return true;
         return false;
     }
 
     /// <summary>Removes an object and everything below it: disable, removal calls, bodies leave at once.</summary>
-    internal void DestroyNow(GameObject root)
+    internal void DestroyNow(SceneObject root)
     {
         if (root.IsDestroyed) return;
-        List<GameObject> doomed = RentObjects();
+        List<SceneObject> doomed = RentObjects();
         CollectDepthFirst(root, doomed);
-        foreach (GameObject o in doomed)
+        foreach (SceneObject o in doomed)
         {
             foreach (Component c in o.ComponentList)
             {
                 runtime.Scheduler.StopAll(c);
-                if (c.isEnabledAndActive) { c.isEnabledAndActive = false; runtime.Call(c, CallPoint.OnDisable); }
+                if (c.isEnabledAndActive) { c.isEnabledAndActive = false; runtime.Call(c, CallPoint.OnDisabled); }
             }
             o.ActiveInHierarchy = false;
         }
-        foreach (GameObject o in doomed)
+        foreach (SceneObject o in doomed)
         {
             foreach (Component c in o.ComponentList)
             {
-                if (c.awoken) runtime.Call(c, CallPoint.OnDestroy);
+                if (c.awoken) runtime.Call(c, CallPoint.OnRemoved);
                 c.destroyed = true;
             }
             o.IsDestroyed = true;
@@ -259,21 +259,21 @@ internal sealed class Lifecycle(GameRuntime runtime)
     internal void Compact()
     {
         CompactList(Updaters);
-        CompactList(FixedUpdaters);
+        CompactList(PhysicsSteppers);
     }
 
     internal void Clear()
     {
         startQueue.Clear();
         Updaters.Clear();
-        FixedUpdaters.Clear();
+        PhysicsSteppers.Clear();
     }
 
-    private List<GameObject> RentObjects() => objectLists.TryPop(out List<GameObject>? list) ? list : [];
+    private List<SceneObject> RentObjects() => objectLists.TryPop(out List<SceneObject>? list) ? list : [];
 
     private List<Component> RentComponents() => componentLists.TryPop(out List<Component>? list) ? list : [];
 
-    private void Return(List<GameObject> list)
+    private void Return(List<SceneObject> list)
     {
         list.Clear();
         objectLists.Push(list);
@@ -297,18 +297,18 @@ internal sealed class Lifecycle(GameRuntime runtime)
         if (w < list.Count) list.RemoveRange(w, list.Count - w);
     }
 
-    private static void UpdateActiveFlags(GameObject o, bool parentActive)
+    private static void UpdateActiveFlags(SceneObject o, bool parentActive)
     {
         o.ActiveInHierarchy = !o.IsDestroyed && parentActive && o.ActiveSelf;
         var children = o.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) UpdateActiveFlags(children[i].GameObject, o.ActiveInHierarchy);
+        for (int i = 0; i < children.Count; i++) UpdateActiveFlags(children[i].SceneObject, o.ActiveInHierarchy);
     }
 
-    internal static void CollectDepthFirst(GameObject o, List<GameObject> into)
+    internal static void CollectDepthFirst(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
         var children = o.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) CollectDepthFirst(children[i].GameObject, into);
+        for (int i = 0; i < children.Count; i++) CollectDepthFirst(children[i].SceneObject, into);
     }
 
     private static readonly Comparison<Component> byOrder = static (a, b) =>
@@ -326,13 +326,13 @@ internal sealed class TypeTraits
     public TypeTraits(Type type)
     {
         Order = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
-        HasUpdate = Overrides(type, "Update");
-        HasFixedUpdate = Overrides(type, "FixedUpdate");
+        HasOnFrame = Overrides(type, nameof(Component.OnFrame));
+        HasPhysicsStep = Overrides(type, nameof(Component.OnPhysicsStep));
     }
 
     public int Order { get; }
-    public bool HasUpdate { get; }
-    public bool HasFixedUpdate { get; }
+    public bool HasOnFrame { get; }
+    public bool HasPhysicsStep { get; }
 
     private static bool Overrides(Type type, string name)
     {
@@ -341,4 +341,4 @@ internal sealed class TypeTraits
     }
 }
 
-internal enum CallPoint { Awake, OnEnable, Start, FixedUpdate, Update, OnDisable, OnDestroy, Trigger, Collision, Coroutine, Invoke, Binding }
+internal enum CallPoint { OnCreated, OnEnabled, BeforeFirstFrame, OnPhysicsStep, OnFrame, OnDisabled, OnRemoved, Trigger, Collision, Sequence, Invoke, Binding }

@@ -5,15 +5,15 @@ namespace Cannonfall.Engine.Core;
 /// <summary>Rotation helpers in the engine's convention (left-handed, degrees, Euler order z then x then y).</summary>
 public static class MathEx
 {
-    public const float Deg2Rad = MathF.PI / 180f;
-    public const float Rad2Deg = 180f / MathF.PI;
+    public const float DegToRad = MathF.PI / 180f;
+    public const float RadToDeg = 180f / MathF.PI;
 
     /// <summary>Rotation about z by e.Z, then about x by e.X, then about y by e.Y, all about fixed axes.</summary>
     public static Quaternion FromEulerDegrees(Vector3 e)
     {
-        Quaternion qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, e.X * Deg2Rad);
-        Quaternion qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, e.Y * Deg2Rad);
-        Quaternion qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e.Z * Deg2Rad);
+        Quaternion qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, e.X * DegToRad);
+        Quaternion qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, e.Y * DegToRad);
+        Quaternion qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e.Z * DegToRad);
         return Quaternion.Normalize(qy * qx * qz);
     }
 
@@ -36,7 +36,7 @@ public static class MathEx
             z = 0f;
             y = MathF.Atan2(-r.Z, r.X);
         }
-        return new Vector3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));
+        return new Vector3(Wrap(x * RadToDeg), Wrap(y * RadToDeg), Wrap(z * RadToDeg));
     }
 
     /// <summary>The rotation whose forward (+z) axis is <paramref name="forward"/> and whose up axis leans toward <paramref name="up"/>.</summary>

@@ -15,21 +15,21 @@ internal static class ObjectCopier
     private static readonly Dictionary<Type, FieldInfo[]> fieldsByType = [];
     private static readonly Lock fieldsLock = new();
 
-    public static GameObject Copy(GameRuntime runtime, GameObject template)
+    public static SceneObject Copy(GameRuntime runtime, SceneObject template)
     {
-        var objects = new Dictionary<GameObject, GameObject>();
+        var objects = new Dictionary<SceneObject, SceneObject>();
         var components = new Dictionary<Component, Component>();
-        GameObject copy = CopyTree(runtime, template, null, objects, components);
+        SceneObject copy = CopyTree(runtime, template, null, objects, components);
         foreach (var (source, target) in components)
             foreach (FieldInfo f in FieldsOf(source.GetType()))
                 f.SetValue(target, Remap(f.GetValue(source), objects, components));
         return copy;
     }
 
-    private static GameObject CopyTree(GameRuntime runtime, GameObject source, GameObject? parent,
-        Dictionary<GameObject, GameObject> objects, Dictionary<Component, Component> components)
+    private static SceneObject CopyTree(GameRuntime runtime, SceneObject source, SceneObject? parent,
+        Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
     {
-        GameObject o = runtime.CreateDetached(source.Name);
+        SceneObject o = runtime.CreateDetached(source.Name);
         objects[source] = o;
         o.Tag = source.Tag;
         if (parent is not null) o.Transform.SetParent(parent.Transform, keepWorldPose: false);
@@ -46,17 +46,17 @@ internal static class ObjectCopier
             components[c] = copy;
         }
         foreach (Transform child in source.Transform.ChildList)
-            CopyTree(runtime, child.GameObject, o, objects, components);
+            CopyTree(runtime, child.SceneObject, o, objects, components);
         return o;
     }
 
-    private static object? Remap(object? value, Dictionary<GameObject, GameObject> objects, Dictionary<Component, Component> components)
+    private static object? Remap(object? value, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
     {
         switch (value)
         {
             case null: return null;
-            case GameObject g: return objects.TryGetValue(g, out GameObject? go) ? go : g;
-            case Transform t: return objects.TryGetValue(t.GameObject, out GameObject? to) ? to.Transform : t;
+            case SceneObject g: return objects.TryGetValue(g, out SceneObject? go) ? go : g;
+            case Transform t: return objects.TryGetValue(t.SceneObject, out SceneObject? to) ? to.Transform : t;
             case Component c: return components.TryGetValue(c, out Component? cc) ? cc : c;
             case ButtonBinding b: return components.TryGetValue(b.Target, out Component? bt) ? b.RemapTarget(bt) : b;
             case string: return value;

@@ -14,9 +14,9 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
-    internal Transform(GameObject owner) => GameObject = owner;
+    internal Transform(SceneObject owner) => SceneObject = owner;
 
-    public GameObject GameObject { get; }
+    public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => children;
     internal List<Transform> ChildList => children;
@@ -52,7 +52,7 @@ public sealed class Transform
     public Vector3 EulerAngles { get => MathEx.ToEulerDegrees(Rotation); set => Rotation = MathEx.FromEulerDegrees(value); }
 
     /// <summary>The product of the scales up the chain (exact when no parent is rotated relative to a non-uniform scale).</summary>
-    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+    public Vector3 WorldScale => Parent is null ? localScale : Parent.WorldScale * localScale;
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -63,11 +63,11 @@ public sealed class Transform
 
     public Matrix4x4 LocalToWorld => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 LocalToWorldPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 LocalToWorldDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public Vector3 WorldToLocalPoint(Vector3 world)
     {
         Matrix4x4.Invert(LocalToWorld, out Matrix4x4 inverse);
         return Vector3.Transform(world, inverse);
@@ -99,10 +99,10 @@ public sealed class Transform
     {
         if (parent == Parent) return;
         for (Transform? p = parent; p is not null; p = p.Parent)
-            if (p == this) throw new InvalidOperationException($"{GameObject.Path} cannot be its own ancestor");
+            if (p == this) throw new InvalidOperationException($"{SceneObject.Path} cannot be its own ancestor");
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
-        Vector3 worldScale = LossyScale;
+        Vector3 worldScale = WorldScale;
         Transform? old = Parent;
         old?.children.Remove(this);
         Parent = parent;
@@ -111,11 +111,11 @@ public sealed class Transform
         {
             Position = worldPos;
             Rotation = worldRot;
-            Vector3 parentScale = parent?.LossyScale ?? Vector3.One;
+            Vector3 parentScale = parent?.WorldScale ?? Vector3.One;
             LocalScale = worldScale / parentScale;
         }
         Version++;
-        GameObject.Runtime.Lifecycle.ParentChanged(GameObject, old?.GameObject);
+        SceneObject.Runtime.Lifecycle.ParentChanged(SceneObject, old?.SceneObject);
     }
 
     internal void DetachFromParentForRemoval()
@@ -133,7 +133,7 @@ public sealed class Transform
             ReadOnlySpan<char> name = path.AsSpan()[part];
             Transform? next = null;
             for (int i = 0; i < current.children.Count; i++)
-                if (name.SequenceEqual(current.children[i].GameObject.Name)) { next = current.children[i]; break; }
+                if (name.SequenceEqual(current.children[i].SceneObject.Name)) { next = current.children[i]; break; }
             if (next is null) return null;
             current = next;
         }

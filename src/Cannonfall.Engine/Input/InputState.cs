@@ -51,16 +51,12 @@ public sealed class InputState
         return touches[0];
     }
 
-    public bool GetKeyDown(Key key) => keysPressed[(int)key];
+    public bool KeyWentDown(Key key) => keysPressed[(int)key];
 
-    public bool GetKey(Key key) => keysDown[(int)key];
+    public bool KeyHeld(Key key) => keysDown[(int)key];
 
-    /// <summary>Unity-style shorthand: button 0 is the primary pointer.</summary>
-    public bool GetMouseButtonDown(int button) => button == 0 && PointerWentDown;
-
-    public bool GetMouseButtonUp(int button) => button == 0 && rawUp;
-
-    public bool GetMouseButton(int button) => button == 0 && held && !claimedPress;
+    /// <summary>The primary button is held and its press belongs to the world, not the interface.</summary>
+    public bool PointerPressed => held && !claimedPress;
 
     public void Apply(in InputEvent e)
     {

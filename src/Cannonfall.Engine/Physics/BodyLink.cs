@@ -11,7 +11,7 @@ namespace Cannonfall.Engine.Physics;
 /// </summary>
 internal sealed class BodyLink
 {
-    public BodyLink(PhysicsWorld world, RigidBody body, Transform transform, Rigidbody? owner)
+    public BodyLink(PhysicsWorld world, RigidBody body, Transform transform, PhysicsBody? owner)
     {
         World = world;
         Body = body;
@@ -26,7 +26,7 @@ internal sealed class BodyLink
     /// <summary>The transform the body's pose comes from: the rigid body's object, or the static collider's.</summary>
     public readonly Transform Transform;
     /// <summary>Null for a static collider's body.</summary>
-    public readonly Rigidbody? Owner;
+    public readonly PhysicsBody? Owner;
     public readonly List<Collider> Colliders = new(2);
 
     /// <summary>Position in the world's list of live bodies.</summary>

@@ -7,12 +7,12 @@ namespace Cannonfall.Engine.Physics;
 
 /// <summary>
 /// Base of the box and sphere colliders. A collider belongs to the rigid body on its object or on the nearest
-/// ancestor (<see cref="AttachedRigidbody"/>) and is one shape of that body; without a rigid body above it, it is a
+/// ancestor (<see cref="AttachedBody"/>) and is one shape of that body; without a rigid body above it, it is a
 /// static body of its own (ground, table) that follows its transform. Sizes are in the object's local space and are
 /// scaled by the transform's lossy scale. The shape is in the world while the collider is enabled, its object active
 /// and its rigid body (if any) in the world.
 ///
-/// A trigger volume reports entries (<see cref="Component.OnTriggerEnter"/>) and pushes nothing. Trigger volumes
+/// A trigger volume reports entries (<see cref="Component.OnTriggerEntered"/>) and pushes nothing. Trigger volumes
 /// do not add to the body's mass or inertia.
 /// </summary>
 public abstract class Collider : Component, ISceneChecked
@@ -52,7 +52,7 @@ public abstract class Collider : Component, ISceneChecked
     }
 
     /// <summary>The rigid body this collider belongs to (on its object or the nearest ancestor), if any.</summary>
-    public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
+    public PhysicsBody? AttachedBody => SceneObject.GetComponentInParent<PhysicsBody>();
 
     /// <summary>Makes the Jitter shape for this collider at the given lossy scale (body space, centred on the object).</summary>
     internal abstract RigidBodyShape CreateCore(Vector3 lossyScale);
@@ -65,9 +65,9 @@ public abstract class Collider : Component, ISceneChecked
     /// <summary>Smallest extent a shape is given, so a transform scaled to 0 cannot make a degenerate shape.</summary>
     internal const float MinExtent = 1e-4f;
 
-    protected internal sealed override void OnEnable() => Physics.AttachCollider(this);
+    protected internal sealed override void OnEnabled() => Physics.AttachCollider(this);
 
-    protected internal sealed override void OnDisable() => Physics.DetachCollider(this);
+    protected internal sealed override void OnDisabled() => Physics.DetachCollider(this);
 
     IEnumerable<SceneProblem> ISceneChecked.CheckSceneData() => CheckSize();
 }

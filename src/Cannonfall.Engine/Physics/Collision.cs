@@ -7,7 +7,7 @@ namespace Cannonfall.Engine.Physics;
 public sealed class Collision
 {
     /// <summary>The other object: the one carrying the other collider's rigid body, or the collider's own when it is static.</summary>
-    public required GameObject GameObject { get; init; }
+    public required SceneObject SceneObject { get; init; }
 
     /// <summary>The other collider.</summary>
     public required Collider Collider { get; init; }
@@ -21,5 +21,5 @@ public sealed class Collision
     /// <summary>The other body's velocity minus this one's (m/s) as they met, before the contact was resolved; static
     /// bodies count as still. Its length is the impact speed.</summary>
     public Vector3 RelativeVelocity { get; init; }
-    public Transform Transform => GameObject.Transform;
+    public Transform Transform => SceneObject.Transform;
 }

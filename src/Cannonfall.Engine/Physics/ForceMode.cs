@@ -1,6 +1,6 @@
 namespace Cannonfall.Engine.Physics;
 
-/// <summary>How <see cref="Rigidbody.AddForce"/> reads its vector.</summary>
+/// <summary>How <see cref="PhysicsBody.AddForce"/> reads its vector.</summary>
 public enum ForceMode
 {
     /// <summary>A force acting for one physics step: velocity changes by force x step / mass.</summary>

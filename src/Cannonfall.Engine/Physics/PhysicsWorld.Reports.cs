@@ -219,28 +219,28 @@ public sealed partial class PhysicsWorld
     /// <summary>A collider still in the world on an object that is on and not about to be removed.</summary>
     private static bool Reportable(Collider c)
     {
-        if (c.link is null || c.destroyed || !c.GameObject.ActiveInHierarchy) return false;
+        if (c.link is null || c.destroyed || !c.SceneObject.ActiveInHierarchy) return false;
         // A removal due at the end of this frame takes the object's children with it.
         for (Transform? t = c.Transform; t is not null; t = t.Parent)
-            if (t.GameObject.RemovalDue) return false;
+            if (t.SceneObject.RemovalDue) return false;
         return true;
     }
 
     private void SendTrigger(Collider self, Collider other)
     {
-        GameObject own = self.GameObject;
+        SceneObject own = self.SceneObject;
         CallTrigger(own, self, other);
-        if (self.link?.Owner is { } rb && !ReferenceEquals(rb.GameObject, own) && Reportable(self) && Reportable(other)) CallTrigger(rb.GameObject, self, other);
+        if (self.link?.Owner is { } rb && !ReferenceEquals(rb.SceneObject, own) && Reportable(self) && Reportable(other)) CallTrigger(rb.SceneObject, self, other);
     }
 
-    private void CallTrigger(GameObject target, Collider self, Collider other)
+    private void CallTrigger(SceneObject target, Collider self, Collider other)
     {
         List<Component> list = target.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
             if (!c.isEnabledAndActive || !OverridesOf(c.GetType()).Trigger) continue;
-            try { c.OnTriggerEnter(other); }
+            try { c.OnTriggerEntered(other); }
             catch (Exception e) { Runtime.ReportFault(c, CallPoint.Trigger, e); }
             if (!Reportable(self) || !Reportable(other)) return;
         }
@@ -248,12 +248,12 @@ public sealed partial class PhysicsWorld
 
     private void SendCollision(Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
-        GameObject own = self.GameObject;
-        GameObject? body = self.link?.Owner is { } rb && !ReferenceEquals(rb.GameObject, own) ? rb.GameObject : null;
+        SceneObject own = self.SceneObject;
+        SceneObject? body = self.link?.Owner is { } rb && !ReferenceEquals(rb.SceneObject, own) ? rb.SceneObject : null;
         if (!Wants(own) && (body is null || !Wants(body))) return;
         var collision = new Collision
         {
-            GameObject = other.link?.Owner?.GameObject ?? other.GameObject,
+            SceneObject = other.link?.Owner?.SceneObject ?? other.SceneObject,
             Collider = other,
             Point = point,
             Normal = normal,
@@ -263,7 +263,7 @@ public sealed partial class PhysicsWorld
         if (body is not null && Reportable(self) && Reportable(other)) CallCollision(body, self, collision);
     }
 
-    private bool Wants(GameObject target)
+    private bool Wants(SceneObject target)
     {
         List<Component> list = target.ComponentList;
         for (int i = 0; i < list.Count; i++)
@@ -271,14 +271,14 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private void CallCollision(GameObject target, Collider self, Collision collision)
+    private void CallCollision(SceneObject target, Collider self, Collision collision)
     {
         List<Component> list = target.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
             if (!c.isEnabledAndActive || !OverridesOf(c.GetType()).Collision) continue;
-            try { c.OnCollisionEnter(collision); }
+            try { c.OnContactBegan(collision); }
             catch (Exception e) { Runtime.ReportFault(c, CallPoint.Collision, e); }
             if (!Reportable(self) || !Reportable(collision.Collider)) return;
         }
@@ -287,7 +287,7 @@ public sealed partial class PhysicsWorld
     private Overrides OverridesOf(Type type)
     {
         if (overridesByType.TryGetValue(type, out Overrides o)) return o;
-        o = new Overrides(Declares(type, nameof(Component.OnTriggerEnter), typeof(Collider)), Declares(type, nameof(Component.OnCollisionEnter), typeof(Collision)));
+        o = new Overrides(Declares(type, nameof(Component.OnTriggerEntered), typeof(Collider)), Declares(type, nameof(Component.OnContactBegan), typeof(Collision)));
         overridesByType[type] = o;
         return o;
     }

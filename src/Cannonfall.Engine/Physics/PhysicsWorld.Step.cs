@@ -16,7 +16,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>One fixed step: sync moved transforms into bodies, step, write poses back, deliver reports.
     /// Once the lists have grown, nothing here allocates but the <see cref="Collision"/> each collision report hands
-    /// to a component that overrides OnCollisionEnter.</summary>
+    /// to a component that overrides OnContactBegan.</summary>
     internal void Step(float dt)
     {
         if (disposed) return;
@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
         Transform t = link.Transform;
         RigidBody body = link.Body;
         bool moved = t.Version != link.SeenVersion;
-        if (moved && t.LossyScale != link.BuiltScale) RefitAll(link);
+        if (moved && t.WorldScale != link.BuiltScale) RefitAll(link);
         if (link.HasChildColliders) RefitMovedChildren(link);
 
         if (link.IsStatic)
@@ -153,7 +153,7 @@ public sealed partial class PhysicsWorld
 
     private void RefitAll(BodyLink link)
     {
-        link.BuiltScale = link.Transform.LossyScale;
+        link.BuiltScale = link.Transform.WorldScale;
         List<Collider> list = link.Colliders;
         for (int i = 0; i < list.Count; i++) RefitShape(link, list[i]);
         UpdateMass(link);
@@ -208,11 +208,11 @@ public sealed partial class PhysicsWorld
             Vector3 acting = Vector3.Zero;
             if (!rb.IsKinematic && rb.UseGravity)
             {
-                RigidbodyConstraints c = rb.Constraints;
+                BodyConstraints c = rb.Constraints;
                 acting = new Vector3(
-                    (c & RigidbodyConstraints.FreezePositionX) != 0 ? 0f : 1f,
-                    (c & RigidbodyConstraints.FreezePositionY) != 0 ? 0f : 1f,
-                    (c & RigidbodyConstraints.FreezePositionZ) != 0 ? 0f : 1f);
+                    (c & BodyConstraints.FreezePositionX) != 0 ? 0f : 1f,
+                    (c & BodyConstraints.FreezePositionY) != 0 ? 0f : 1f,
+                    (c & BodyConstraints.FreezePositionZ) != 0 ? 0f : 1f);
             }
             Vector3 started = acting * (Vector3.One - link.GravityAxes);
             if (acting == link.GravityAxes) continue;

@@ -91,20 +91,20 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bodies in the world, static ones included.</summary>
     public int BodyCount => links.Count;
 
-    internal static MotionAxes AllowedMotionOf(RigidbodyConstraints c)
+    internal static MotionAxes AllowedMotionOf(BodyConstraints c)
     {
         MotionAxes axes = MotionAxes.All;
-        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
-        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
-        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
-        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
-        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
-        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        if ((c & BodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & BodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & BodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & BodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & BodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & BodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
         return axes;
     }
 
     /// <summary>Puts a rigid body in the world with every enabled collider that belongs to it.</summary>
-    internal void AttachRigidbody(Rigidbody rb)
+    internal void AttachRigidbody(PhysicsBody rb)
     {
         if (disposed || rb.link is not null) return;
         Transform t = rb.Transform;
@@ -115,14 +115,14 @@ public sealed partial class PhysicsWorld : IDisposable
         var link = new BodyLink(this, body, t, rb);
         rb.link = link;
         AddLink(link);
-        link.BuiltScale = t.LossyScale;
+        link.BuiltScale = t.WorldScale;
         Remember(link);
 
         attachScratch.Clear();
-        rb.GameObject.GetComponentsInChildren(attachScratch);
+        rb.SceneObject.GetComponentsInChildren(attachScratch);
         foreach (Collider c in attachScratch)
         {
-            if (!c.IsActiveAndEnabled || c.AttachedRigidbody != rb) continue;
+            if (!c.IsActiveAndEnabled || c.AttachedBody != rb) continue;
             if (c.link is not null) DetachCollider(c);
             AddShape(link, c);
         }
@@ -145,7 +145,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Takes a rigid body and its shapes out of the world at once, keeping its velocities for its return.</summary>
-    internal void DetachRigidbody(Rigidbody rb)
+    internal void DetachRigidbody(PhysicsBody rb)
     {
         BodyLink? link = rb.link;
         if (link is null) return;
@@ -156,7 +156,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void AttachCollider(Collider c)
     {
         if (disposed || c.link is not null) return;
-        Rigidbody? rb = c.AttachedRigidbody;
+        PhysicsBody? rb = c.AttachedBody;
         if (rb is not null)
         {
             // Its rigid body takes it when it enters the world; a switched-off rigid body keeps its colliders out.
@@ -169,7 +169,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Orientation = t.Rotation.ToJitter();
         var link = new BodyLink(this, body, t, null);
         AddLink(link);
-        link.BuiltScale = t.LossyScale;
+        link.BuiltScale = t.WorldScale;
         Remember(link);
         AddShape(link, c);
         body.MotionType = MotionType.Static;
@@ -223,7 +223,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void AddShape(BodyLink link, Collider c)
     {
         c.link = link;
-        c.core = c.CreateCore(c.Transform.LossyScale);
+        c.core = c.CreateCore(c.Transform.WorldScale);
         c.shape = Wrap(link, c, c.core);
         c.chainVersion = ChainVersion(link, c);
         link.Colliders.Add(c);
@@ -240,7 +240,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     private static bool NeedsTransform(BodyLink link, Collider c)
-        => !ReferenceEquals(c.GameObject, link.Transform.GameObject) || c.center != Vector3.Zero;
+        => !ReferenceEquals(c.SceneObject, link.Transform.SceneObject) || c.center != Vector3.Zero;
 
     /// <summary>Where the collider's centre sits and how it is turned, in the body's frame (origin at the body's object).</summary>
     private static void BodyPose(BodyLink link, Collider c, out Vector3 offset, out Quaternion turn)
@@ -248,12 +248,12 @@ public sealed partial class PhysicsWorld : IDisposable
         Transform own = c.Transform;
         if (ReferenceEquals(own, link.Transform))
         {
-            offset = c.center * own.LossyScale;
+            offset = c.center * own.WorldScale;
             turn = Quaternion.Identity;
             return;
         }
         Quaternion inverse = Quaternion.Inverse(link.Transform.Rotation);
-        offset = Vector3.Transform(own.TransformPoint(c.center) - link.Transform.Position, inverse);
+        offset = Vector3.Transform(own.LocalToWorldPoint(c.center) - link.Transform.Position, inverse);
         turn = Quaternion.Normalize(inverse * own.Rotation);
     }
 
@@ -279,7 +279,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else
         {
-            c.ResizeCore(c.core!, c.Transform.LossyScale);
+            c.ResizeCore(c.core!, c.Transform.WorldScale);
             if (c.shape is TransformedShape ts)
             {
                 BodyPose(link, c, out Vector3 offset, out Quaternion turn);
@@ -316,7 +316,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (Collider c in link.Colliders)
         {
             if (c.isTrigger) triggers++;
-            if (!ReferenceEquals(c.GameObject, link.Transform.GameObject)) children = true;
+            if (!ReferenceEquals(c.SceneObject, link.Transform.SceneObject)) children = true;
         }
         link.TriggerCount = triggers;
         link.HasChildColliders = children;

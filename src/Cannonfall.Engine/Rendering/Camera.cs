@@ -32,21 +32,21 @@ public sealed class Camera : Component
     {
         List<Camera> cameras = runtime.EnabledCameras;
         for (int i = 0; i < cameras.Count; i++)
-            if (cameras[i].GameObject.CompareTag(MainCameraTag)) return cameras[i];
+            if (cameras[i].SceneObject.CompareTag(MainCameraTag)) return cameras[i];
         return null;
     }
 
-    protected internal override void OnEnable() => Runtime.EnabledCameras.Add(this);
+    protected internal override void OnEnabled() => Runtime.EnabledCameras.Add(this);
 
-    protected internal override void OnDisable() => Runtime.EnabledCameras.Remove(this);
+    protected internal override void OnDisabled() => Runtime.EnabledCameras.Remove(this);
 
     private float Aspect => Runtime.Screen.Width / (float)Runtime.Screen.Height;
-    private float TanHalf => MathF.Tan(fieldOfView * MathEx.Deg2Rad * 0.5f);
+    private float TanHalf => MathF.Tan(fieldOfView * MathEx.DegToRad * 0.5f);
 
-    public Ray ScreenPointToRay(Vector2 screen) => ViewportPointToRay(new Vector2(screen.X / Runtime.Screen.Width, screen.Y / Runtime.Screen.Height));
+    public Ray RayFromScreen(Vector2 screen) => RayFromViewport(new Vector2(screen.X / Runtime.Screen.Width, screen.Y / Runtime.Screen.Height));
 
     /// <summary>The ray from the near plane through a viewport point.</summary>
-    public Ray ViewportPointToRay(Vector2 viewport)
+    public Ray RayFromViewport(Vector2 viewport)
     {
         Vector3 local = new((viewport.X * 2f - 1f) * TanHalf * Aspect, (viewport.Y * 2f - 1f) * TanHalf, 1f);
         Quaternion rot = Transform.Rotation;
@@ -56,17 +56,17 @@ public sealed class Camera : Component
     }
 
     /// <summary>The world point at screen pixel (x, y) and depth z in front of the camera.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screen)
-        => ViewportToWorldPoint(new Vector3(screen.X / Runtime.Screen.Width, screen.Y / Runtime.Screen.Height, screen.Z));
+    public Vector3 ScreenToWorld(Vector3 screen)
+        => ViewportToWorld(new Vector3(screen.X / Runtime.Screen.Width, screen.Y / Runtime.Screen.Height, screen.Z));
 
-    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    public Vector3 ViewportToWorld(Vector3 viewport)
     {
         Vector3 local = new((viewport.X * 2f - 1f) * TanHalf * Aspect * viewport.Z, (viewport.Y * 2f - 1f) * TanHalf * viewport.Z, viewport.Z);
         return Transform.Position + Vector3.Transform(local, Transform.Rotation);
     }
 
     /// <summary>Viewport x and y (0..1 across the view) and the depth in front of the camera.</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    public Vector3 WorldToViewport(Vector3 world)
     {
         Vector3 local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
         if (MathF.Abs(local.Z) < 1e-6f) local.Z = 1e-6f;
@@ -75,9 +75,9 @@ public sealed class Camera : Component
         return new Vector3(vx, vy, local.Z);
     }
 
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 WorldToScreen(Vector3 world)
     {
-        Vector3 v = WorldToViewportPoint(world);
+        Vector3 v = WorldToViewport(world);
         return new Vector3(v.X * Runtime.Screen.Width, v.Y * Runtime.Screen.Height, v.Z);
     }
 

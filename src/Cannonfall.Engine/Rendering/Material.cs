@@ -4,7 +4,7 @@ namespace Cannonfall.Engine.Rendering;
 
 /// <summary>
 /// How a surface looks. Renderers that name the same scene material (the scene file's "materials" table)
-/// share one instance; <see cref="MeshRenderer.material"/> gives a renderer its own copy.
+/// share one instance; <see cref="MeshRenderer.OwnMaterial"/> gives a renderer its own copy.
 /// </summary>
 public sealed class Material
 {

@@ -10,26 +10,27 @@ public sealed class MeshRenderer : Component
 {
     public PrimitiveMesh mesh = PrimitiveMesh.Cube;
     public ModelAsset? model;
-    public Material? sharedMaterial;
+    /// <summary>The material as the scene gives it; renderers that name the same scene material share it.</summary>
+    public Material? material;
     public bool castShadows = true;
 
     [NonSerialized] private bool ownsMaterial;
 
-    /// <summary>This renderer's own material: the first read copies the shared one, so others sharing it keep their look.</summary>
-    public Material material
+    /// <summary>This renderer's own material: the first read copies the scene's one, so others sharing it keep their look.</summary>
+    public Material OwnMaterial
     {
         get
         {
-            if (!ownsMaterial || sharedMaterial is null)
+            if (!ownsMaterial || material is null)
             {
-                sharedMaterial = sharedMaterial?.Clone() ?? new Material();
+                material = material?.Clone() ?? new Material();
                 ownsMaterial = true;
             }
-            return sharedMaterial;
+            return material;
         }
         set
         {
-            sharedMaterial = value;
+            material = value;
             ownsMaterial = true;
         }
     }

@@ -52,12 +52,12 @@ public sealed class ParticleEmitter : Component
     /// <summary>How many particles the emitter can hold without growing.</summary>
     public int Capacity => particles.Length;
 
-    protected internal override void Awake()
+    protected internal override void OnCreated()
     {
         random = new System.Random(HashCode.Combine(Runtime.Random.Seed, sequence));
     }
 
-    protected internal override void OnEnable()
+    protected internal override void OnEnabled()
     {
         count = 0;
         pending = 0f;
@@ -65,7 +65,7 @@ public sealed class ParticleEmitter : Component
         Emit(burstCount);
     }
 
-    protected internal override void OnDisable()
+    protected internal override void OnDisabled()
     {
         count = 0;
         pending = 0f;
@@ -83,7 +83,7 @@ public sealed class ParticleEmitter : Component
         random ??= new System.Random(HashCode.Combine(Runtime.Random.Seed, sequence));
         Vector3 origin = Transform.Position + Vector3.Transform(offset, Transform.Rotation);
         Quaternion rotation = Transform.Rotation;
-        float cosSpread = MathF.Cos(Math.Clamp(spreadAngle, 0f, 180f) * MathEx.Deg2Rad);
+        float cosSpread = MathF.Cos(Math.Clamp(spreadAngle, 0f, 180f) * MathEx.DegToRad);
         float lo = MathF.Min(minSpeed, maxSpeed), hi = MathF.Max(minSpeed, maxSpeed);
         for (int i = 0; i < n && count < particles.Length; i++)
         {
@@ -104,7 +104,7 @@ public sealed class ParticleEmitter : Component
         }
     }
 
-    protected internal override void Update()
+    protected internal override void OnFrame()
     {
         float dt = Time.DeltaTime;
         float life = lifetime > 0f ? lifetime : 0f;

@@ -54,8 +54,8 @@ public sealed class ButtonBinding
             {
                 Type p = method.GetParameters()[0].ParameterType;
                 object? arg = p.IsInstanceOfType(self) ? self
-                    : p == typeof(GameObject) ? self.GameObject
-                    : self.GameObject.GetComponent(p);
+                    : p == typeof(SceneObject) ? self.SceneObject
+                    : self.SceneObject.GetComponent(p);
                 method.Invoke(Target, [arg]);
             }
         }

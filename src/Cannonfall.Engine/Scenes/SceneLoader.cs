@@ -65,7 +65,7 @@ public static class SceneLoader
             SceneNode? objects = root["objects"];
             if (objects is not { Kind: JsonValueKind.Array }) throw ctx.Fail(root, null, null, "\"objects\" must be an array of objects");
             if (root["materials"] is { } mats) ctx.ReadMaterials(mats);
-            var roots = new List<GameObject>();
+            var roots = new List<SceneObject>();
             foreach (SceneNode o in objects.Items) roots.Add(ctx.BuildObject(o, null));
             ctx.ResolveDeferred();
             ctx.CheckComponents();
@@ -81,7 +81,7 @@ public static class SceneLoader
 
     private sealed class Context(GameRuntime runtime, string file)
     {
-        private readonly Dictionary<string, GameObject> byPath = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, SceneObject> byPath = new(StringComparer.Ordinal);
         private readonly List<Action> deferred = [];
         private readonly List<(Component Component, string Path, int Line)> built = [];
 
@@ -108,7 +108,7 @@ public static class SceneLoader
         public string Text(SceneNode v, string? objectPath, string? field)
             => v.InvalidText ? throw Fail(v, objectPath, field, InvalidTextProblem) : v.String!;
 
-        public GameObject BuildObject(SceneNode entry, GameObject? parent)
+        public SceneObject BuildObject(SceneNode entry, SceneObject? parent)
         {
             if (entry.Kind != JsonValueKind.Object) throw Fail(entry, parent?.Path, null, $"an object must be a JSON object, not {entry.Describe()}");
             string name = entry["name"] is { Kind: JsonValueKind.String } n ? Text(n, parent?.Path, "name") : "";
@@ -119,7 +119,7 @@ public static class SceneLoader
                 if (!objectKeys.Contains(m.Key)) throw Fail(m.Value, path, m.Key, $"unknown object key \"{m.Key}\" (known: {string.Join(", ", objectKeys)})");
             if (!byPath.TryAdd(path, null!)) throw Fail(entry, path, "name", "two objects have this path; references could not tell them apart");
 
-            GameObject o = runtime.CreateDetached(name);
+            SceneObject o = runtime.CreateDetached(name);
             byPath[path] = o;
             if (parent is not null) o.Transform.SetParent(parent.Transform, keepWorldPose: false);
             if (entry["tag"] is { } tag) o.Tag = tag.Kind == JsonValueKind.String ? Text(tag, path, "tag") : throw Fail(tag, path, "tag", "a tag must be a string");
@@ -145,7 +145,7 @@ public static class SceneLoader
             return o;
         }
 
-        private void BuildComponent(GameObject o, SceneNode entry, string path)
+        private void BuildComponent(SceneObject o, SceneNode entry, string path)
         {
             if (entry.Kind != JsonValueKind.Object) throw Fail(entry, path, null, "a component must be a JSON object");
             string typeName = entry["type"] is { Kind: JsonValueKind.String } t ? Text(t, path, "type") : throw Fail(entry, path, "type", "every component needs a \"type\"");
@@ -213,7 +213,7 @@ public static class SceneLoader
 
         private static bool NeedsWorld(Type t)
         {
-            if (t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t == typeof(ButtonBinding)) return true;
+            if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t == typeof(ButtonBinding)) return true;
             Type? element = ElementType(t);
             return element is not null && NeedsWorld(element);
         }
@@ -257,12 +257,12 @@ public static class SceneLoader
                     float[] f = Floats(v, 3, 4, path, field);
                     return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
                 }
-                if (t == typeof(GameObject)) return v.Kind == JsonValueKind.Null ? null : Reference(v, path, field);
+                if (t == typeof(SceneObject)) return v.Kind == JsonValueKind.Null ? null : Reference(v, path, field);
                 if (t == typeof(Transform)) return v.Kind == JsonValueKind.Null ? null : Reference(v, path, field).Transform;
                 if (typeof(Component).IsAssignableFrom(t))
                 {
                     if (v.Kind == JsonValueKind.Null) return null;
-                    GameObject o = Reference(v, path, field);
+                    SceneObject o = Reference(v, path, field);
                     return o.GetComponent(t) ?? throw Fail(v, path, field, $"object \"{o.Path}\" has no {t.Name} component");
                 }
                 if (t == typeof(ButtonBinding)) return Binding(v, path, field);
@@ -314,17 +314,17 @@ public static class SceneLoader
             throw Fail(v, path, field, $"fields of type {t.Name} cannot be set from a scene file");
         }
 
-        private GameObject Reference(SceneNode v, string path, string field)
+        private SceneObject Reference(SceneNode v, string path, string field)
         {
             string target = v is { Kind: JsonValueKind.Object } && v["ref"] is { Kind: JsonValueKind.String } r ? Text(r, path, field)
                 : throw Fail(v, path, field, $"expected a reference {{\"ref\": \"Root/Child\"}}, found {v.Describe()}");
             return ByPath(target, v, path, field);
         }
 
-        private GameObject ByPath(string target, SceneNode v, string path, string field)
+        private SceneObject ByPath(string target, SceneNode v, string path, string field)
         {
-            if (byPath.TryGetValue(target, out GameObject? o) && o is not null) return o;
-            GameObject? survivor = runtime.FindByPath(target);
+            if (byPath.TryGetValue(target, out SceneObject? o) && o is not null) return o;
+            SceneObject? survivor = runtime.FindByPath(target);
             if (survivor is not null && survivor.SurvivesLoad) return survivor;
             throw Fail(v, path, field, $"reference \"{target}\" does not name an object in this scene");
         }
@@ -335,7 +335,7 @@ public static class SceneLoader
             string targetPath = v["target"] is { Kind: JsonValueKind.String } t ? Text(t, path, field) : throw Fail(v, path, field, "a binding needs \"target\" (an object path)");
             string method = v["method"] is { Kind: JsonValueKind.String } m ? Text(m, path, field) : throw Fail(v, path, field, "a binding needs \"method\"");
             bool passSelf = v["passSelf"] is { Kind: JsonValueKind.True };
-            GameObject o = ByPath(targetPath, v, path, field);
+            SceneObject o = ByPath(targetPath, v, path, field);
             Component? target;
             if (v["component"] is { Kind: JsonValueKind.String } c)
             {

@@ -27,7 +27,7 @@ public sealed class Canvas : Component
     public static float ScaleFor(int screenWidth, int screenHeight)
         => MathF.Min(screenWidth / ReferenceWidth, screenHeight / ReferenceHeight);
 
-    protected internal override void OnEnable() => Runtime.Ui.Register(this);
+    protected internal override void OnEnabled() => Runtime.Ui.Register(this);
 
-    protected internal override void OnDisable() => Runtime.Ui.Unregister(this);
+    protected internal override void OnDisabled() => Runtime.Ui.Unregister(this);
 }

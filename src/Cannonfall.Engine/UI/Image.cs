@@ -17,6 +17,6 @@ public sealed class Image : Component
     /// <summary>Outline thickness in reference pixels, drawn inside the rectangle's edge.</summary>
     public float outlineWidth;
     /// <summary>Whether presses on it belong to the interface (blocking the world behind).</summary>
-    public bool raycastTarget = true;
+    public bool takesPresses = true;
     public bool preserveAspect;
 }

@@ -86,7 +86,7 @@ public sealed class PagedScrollView : Component
             int n = 0;
             var children = content.Transform.ChildList;
             for (int i = 0; i < children.Count; i++)
-                if (IsPage(children[i].GameObject)) n++;
+                if (IsPage(children[i].SceneObject)) n++;
             return n;
         }
     }
@@ -105,7 +105,7 @@ public sealed class PagedScrollView : Component
         settleStart = Time.Time;
     }
 
-    protected internal override void OnEnable()
+    protected internal override void OnEnabled()
     {
         onNext ??= _ => NextPage();
         onPrevious ??= _ => PreviousPage();
@@ -113,7 +113,7 @@ public sealed class PagedScrollView : Component
         if (previousButton.Exists()) { previousButton.Clicked += onPrevious; subscribedPrevious = previousButton; }
     }
 
-    protected internal override void OnDisable()
+    protected internal override void OnDisabled()
     {
         if (subscribedNext is not null) subscribedNext.Clicked -= onNext;
         if (subscribedPrevious is not null) subscribedPrevious.Clicked -= onPrevious;
@@ -121,14 +121,14 @@ public sealed class PagedScrollView : Component
         dragging = false;
     }
 
-    protected internal override void Start()
+    protected internal override void BeforeFirstFrame()
     {
         SetPage(startingPage);
         position = page;
         settling = false;
     }
 
-    protected internal override void Update()
+    protected internal override void OnFrame()
     {
         int last = Math.Max(0, PageCount - 1);
         if (page > last) SetPage(last);
@@ -154,7 +154,7 @@ public sealed class PagedScrollView : Component
         CurrentPage = page;
     }
 
-    private static bool IsPage(GameObject o) => o.ActiveSelf && o.GetComponent<RectTransform>() is not null;
+    private static bool IsPage(SceneObject o) => o.ActiveSelf && o.GetComponent<RectTransform>() is not null;
 
     /// <summary>Layout hook: places the pages and the content for a view of <paramref name="viewSize"/> reference pixels.</summary>
     internal void Arrange(Vector2 viewSize)
@@ -166,7 +166,7 @@ public sealed class PagedScrollView : Component
         int index = 0;
         for (int i = 0; i < children.Count; i++)
         {
-            GameObject child = children[i].GameObject;
+            SceneObject child = children[i].SceneObject;
             if (!IsPage(child)) continue;
             RectTransform rect = child.GetComponent<RectTransform>()!;
             rect.anchoredPosition = new Vector2(index * width, rect.anchoredPosition.Y);

@@ -9,7 +9,7 @@ namespace Cannonfall.Engine.UI;
 /// bottom left; <see cref="anchoredPosition"/> is the pivot's offset from the anchor point.
 ///
 /// Layout, in the parent's reference pixels measured from its bottom-left corner: the anchors mark the points
-/// anchorMin x parent size and anchorMax x parent size; the rectangle's size is their span plus <see cref="sizeDelta"/>;
+/// anchorMin x parent size and anchorMax x parent size; the rectangle's size is their span plus <see cref="sizeOffset"/>;
 /// its pivot sits at the anchor point (the anchors' span interpolated by the pivot) plus <see cref="anchoredPosition"/>.
 /// The object's local scale (x, y) scales the rectangle and everything below it about the pivot. The transform's
 /// position and rotation are not used by the interface. An object under a canvas without a RectTransform passes its
@@ -22,7 +22,7 @@ public sealed class RectTransform : Component
     public Vector2 pivot = new(0.5f, 0.5f);
     public Vector2 anchoredPosition;
     /// <summary>Size added to the anchors' span: the full size when both anchors coincide.</summary>
-    public Vector2 sizeDelta = new(100f, 100f);
+    public Vector2 sizeOffset = new(100f, 100f);
 
     [NonSerialized] private Vector2 size;
     [NonSerialized] private UiRect screenRect;
@@ -42,7 +42,7 @@ public sealed class RectTransform : Component
     {
         Vector2 a0 = anchorMin * parentSize, a1 = anchorMax * parentSize;
         Vector2 span = a1 - a0;
-        return (span + sizeDelta, a0 + span * pivot + anchoredPosition);
+        return (span + sizeOffset, a0 + span * pivot + anchoredPosition);
     }
 
     internal void SetLayout(Vector2 localSize, UiRect screen, long pass)

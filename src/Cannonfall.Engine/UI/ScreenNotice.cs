@@ -26,7 +26,7 @@ public sealed class ScreenNotice(Clock clock)
     {
         ArgumentException.ThrowIfNullOrEmpty(text);
         Text = text;
-        shownAt = clock.RealtimeSinceStartup;
+        shownAt = clock.RunningTime;
     }
 
     /// <summary>1 while the message shows, falling to 0 over its fade; 0 when none shows.</summary>
@@ -35,7 +35,7 @@ public sealed class ScreenNotice(Clock clock)
         get
         {
             if (Text is null) return 0f;
-            double left = ShowSeconds - (clock.RealtimeSinceStartup - shownAt);
+            double left = ShowSeconds - (clock.RunningTime - shownAt);
             return (float)Math.Clamp(left / FadeSeconds, 0.0, 1.0);
         }
     }

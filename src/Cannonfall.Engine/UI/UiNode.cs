@@ -6,7 +6,7 @@ namespace Cannonfall.Engine.UI;
 /// <summary>One object of an interface tree as the last layout placed it; rectangles in screen pixels, bottom-left origin.</summary>
 internal struct UiNode
 {
-    public GameObject Object;
+    public SceneObject Object;
     /// <summary>Index of the parent node, -1 for a canvas.</summary>
     public int Parent;
     public UiRect Screen;
@@ -24,5 +24,5 @@ internal struct UiNode
 
     /// <summary>Whether a press on it belongs to the interface.</summary>
     public readonly bool TakesPresses =>
-        (Image is { raycastTarget: true }) || (Button?.IsInteractable ?? false) || View is not null || (Scrollbar?.IsInteractable ?? false);
+        (Image is { takesPresses: true }) || (Button?.IsInteractable ?? false) || View is not null || (Scrollbar?.IsInteractable ?? false);
 }

@@ -118,7 +118,7 @@ public sealed partial class UiSystem
     {
         if (!button.interactable) return button.disabledColor;
         if (ReferenceEquals(pressedButton, button) && !dragging) return button.pressedColor;
-        if (SelectedObject is { } s && ReferenceEquals(s, button.GameObject)) return button.selectedColor;
+        if (SelectedObject is { } s && ReferenceEquals(s, button.SceneObject)) return button.selectedColor;
         if (ReferenceEquals(hoveredButton, button)) return button.highlightedColor;
         return button.normalColor;
     }

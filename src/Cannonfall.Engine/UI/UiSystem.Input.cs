@@ -57,8 +57,8 @@ public sealed partial class UiSystem
         CancelPress();
         int hit = HitIndex(p);
         Button? handler = hit < 0 ? null : ButtonAt(hit);
-        if (handler is { IsInteractable: true }) SelectedObject = handler.GameObject;
-        else if (handler?.GameObject != SelectedObject) SelectedObject = null;
+        if (handler is { IsInteractable: true }) SelectedObject = handler.SceneObject;
+        else if (handler?.SceneObject != SelectedObject) SelectedObject = null;
         if (hit < 0) return;
 
         Runtime.Input.ClaimPress();
@@ -139,7 +139,7 @@ public sealed partial class UiSystem
 
     private void AddSample(Vector2 p)
     {
-        samples[sampleNext] = (Runtime.Time.RealtimeSinceStartup, p);
+        samples[sampleNext] = (Runtime.Time.RunningTime, p);
         sampleNext = (sampleNext + 1) % SampleCapacity;
         if (sampleCount < SampleCapacity) sampleCount++;
     }

@@ -30,10 +30,10 @@ public sealed partial class UiSystem
         for (int i = 0; i < canvases.Count; i++)
         {
             Canvas canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled || HasCanvasAbove(canvas.GameObject)) continue;
+            if (!canvas.IsActiveAndEnabled || HasCanvasAbove(canvas.SceneObject)) continue;
             var root = new UiNode
             {
-                Object = canvas.GameObject,
+                Object = canvas.SceneObject,
                 Parent = -1,
                 Screen = screen,
                 Clip = screen,
@@ -47,20 +47,20 @@ public sealed partial class UiSystem
         }
     }
 
-    private static bool HasCanvasAbove(GameObject o)
+    private static bool HasCanvasAbove(SceneObject o)
     {
         for (Transform? t = o.Transform.Parent; t is not null; t = t.Parent)
-            if (t.GameObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return true;
+            if (t.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return true;
         return false;
     }
 
     private void VisitChildren(int parentIndex, UiRect childClip)
     {
         List<Transform> children = nodes[parentIndex].Object.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, parentIndex, childClip);
+        for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, parentIndex, childClip);
     }
 
-    private void Visit(GameObject o, int parentIndex, UiRect clip)
+    private void Visit(SceneObject o, int parentIndex, UiRect clip)
     {
         if (!o.ActiveInHierarchy) return;
         UiNode parent = nodes[parentIndex];
@@ -107,7 +107,7 @@ public sealed partial class UiSystem
                 case Text text when text.IsActiveAndEnabled: node.Text ??= text; break;
                 case Button button when button.IsActiveAndEnabled:
                     node.Button ??= button;
-                    if (button.image is { } target && target.GameObject != node.Object && target.Exists()) remoteTints.Add((target, button));
+                    if (button.image is { } target && target.SceneObject != node.Object && target.Exists()) remoteTints.Add((target, button));
                     break;
                 case Scrollbar bar when bar.IsActiveAndEnabled: node.Scrollbar ??= bar; break;
                 case PagedScrollView view when view.IsActiveAndEnabled: node.View ??= view; break;
@@ -131,7 +131,7 @@ public sealed partial class UiSystem
     /// The topmost interface object at a screen point (bottom-left origin) that takes presses, as of the last layout;
     /// null when a press there would reach the world.
     /// </summary>
-    public GameObject? ElementAt(Vector2 screenPoint)
+    public SceneObject? ElementAt(Vector2 screenPoint)
     {
         int i = HitIndex(screenPoint);
         return i < 0 ? null : nodes[i].Object;

@@ -22,12 +22,12 @@ public sealed partial class UiSystem(GameRuntime runtime)
     public const float DragThreshold = 20f;
 
     private readonly List<Canvas> canvases = [];
-    private GameObject? selected;
+    private SceneObject? selected;
 
     internal GameRuntime Runtime { get; } = runtime;
 
     /// <summary>The selected interface object (the last pressed button), or null; a removed object reads null. Code can set and clear it.</summary>
-    public GameObject? SelectedObject
+    public SceneObject? SelectedObject
     {
         get => selected.Exists() ? selected : null;
         set => selected = value;

@@ -14,9 +14,9 @@ public sealed class CannonCount : Component
 
     [NonSerialized] private readonly NumberLabel shown = new();
 
-    protected override void Start() => cannonText = GetComponent<Text>();
+    protected override void BeforeFirstFrame() => cannonText = GetComponent<Text>();
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!cannonText.Exists())
         {

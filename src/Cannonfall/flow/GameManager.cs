@@ -28,17 +28,17 @@ public sealed class GameManager : Component
     /// <summary>The registered game manager; a removed one counts as absent, so each new wave's manager takes the slot.</summary>
     public static GameManager? instance;
 
-    public GameObject? thirdLastBall;
-    public GameObject? secondLastBall;
-    public GameObject? lastBall;
-    public GameObject? startpanel;
-    public GameObject? shopPanel;
+    public SceneObject? thirdLastBall;
+    public SceneObject? secondLastBall;
+    public SceneObject? lastBall;
+    public SceneObject? startpanel;
+    public SceneObject? shopPanel;
     /// <summary>The reward chest panel; it carries the <see cref="RandomRewardPanelManager"/>.</summary>
-    public GameObject? rewardPanel;
+    public SceneObject? rewardPanel;
     /// <summary>Shown by the ground check on a win.</summary>
-    public GameObject? winScreen;
+    public SceneObject? winScreen;
     /// <summary>Shown by the ground check on a loss.</summary>
-    public GameObject? loseScreen;
+    public SceneObject? loseScreen;
 
     public bool isShopOpen;
     public bool isRewardOpen;
@@ -53,24 +53,24 @@ public sealed class GameManager : Component
     /// <summary>The lose screen is up (set by the ground check).</summary>
     public bool losePanelOn;
 
-    protected override void Awake()
+    protected override void OnCreated()
     {
         if (!instance.Exists()) instance = this;
     }
 
-    protected override void Start()
+    protected override void BeforeFirstFrame()
     {
         Switch(thirdLastBall, true, nameof(thirdLastBall));
         Switch(secondLastBall, true, nameof(secondLastBall));
         Switch(lastBall, true, nameof(lastBall));
-        Invoke(nameof(StartPanelOff), StartPanelDelay);
+        CallLater(nameof(StartPanelOff), StartPanelDelay);
         winPanelOn = false;
         losePanelOn = false;
     }
 
     /// <summary>Only start switches the icons on, so once off an icon stays off for the rest of the wave,
     /// even when a win refills the budget.</summary>
-    protected override void Update()
+    protected override void OnFrame()
     {
         int balls = CannonController.totalBalls;
         if (balls == 2) Switch(thirdLastBall, false, nameof(thirdLastBall));
@@ -138,7 +138,7 @@ public sealed class GameManager : Component
         else Log.WarningOnce("GameManager: no SoundManager is registered; no purchase sound");
     }
 
-    private void Switch(GameObject? target, bool on, string field)
+    private void Switch(SceneObject? target, bool on, string field)
     {
         if (target.Exists()) target.SetActive(on);
         else Log.WarningOnce($"GameManager: {field} is not set; nothing to switch");

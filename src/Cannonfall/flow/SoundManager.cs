@@ -31,12 +31,12 @@ public sealed class SoundManager : Component
 
     private AudioSource? audiosource;
 
-    protected override void Awake()
+    protected override void OnCreated()
     {
         if (!instance.Exists()) instance = this;
     }
 
-    protected override void Start() => audiosource = GetComponent<AudioSource>();
+    protected override void BeforeFirstFrame() => audiosource = GetComponent<AudioSource>();
 
     /// <summary>Plays a random shot sound.</summary>
     public void CannonShootAudio() => PlayRandom(cannonAudio, nameof(cannonAudio));

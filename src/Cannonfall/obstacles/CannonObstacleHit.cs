@@ -26,47 +26,47 @@ public sealed class CannonObstacleHit : Component
     public bool canShake;
 
     /// <summary>Particle-effect templates; one is copied per effect.</summary>
-    public GameObject[] particles = [];
+    public SceneObject[] particles = [];
 
     private static readonly Wait audioWait = Wait.Seconds(AudioCooldownSeconds);
     private static readonly Wait particleWait = Wait.Seconds(ParticleCooldownSeconds);
     private static readonly Wait shakeWait = Wait.Seconds(ShakeCooldownSeconds);
 
-    protected override void Start()
+    protected override void BeforeFirstFrame()
     {
         canPlayaudio = true;
         canShowParticle = true;
         canShake = true;
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnContactBegan(Collision collision)
     {
-        if (!collision.GameObject.CompareTag(ObjectDestroy.PieceTag)) return;
+        if (!collision.SceneObject.CompareTag(ObjectDestroy.PieceTag)) return;
 
         if (canShake)
         {
             ScreenShake? shaker = ScreenShake.instance;
             if (shaker.Exists()) shaker.ShakeIt();
         }
-        StartCoroutine(ShakeCooldown());
+        StartSequence(ShakeCooldown());
 
         if (canShowParticle && particles.Length > 0)
         {
-            GameObject? template = particles[Random.Range(0, particles.Length)];
+            SceneObject? template = particles[Random.Range(0, particles.Length)];
             if (template.Exists())
             {
-                GameObject burst = Instantiate(template, Transform.Position, Transform.Rotation);
+                SceneObject burst = Spawn(template, Transform.Position, Transform.Rotation);
                 Destroy(burst, ParticleLifetime);
             }
         }
-        StartCoroutine(ParticleCooldown());
+        StartSequence(ParticleCooldown());
 
         if (canPlayaudio)
         {
             SoundManager? sound = SoundManager.instance;
             if (sound.Exists()) sound.BreakBoxAudio();
         }
-        StartCoroutine(AudioCooldown());
+        StartSequence(AudioCooldown());
     }
 
     public IEnumerator<Wait> AudioCooldown()

@@ -41,7 +41,7 @@ public sealed class GroundCheck : Component
     public static int levelscore;
 
     /// <summary>Shown on start; hidden when the score reaches a multiple of 3 from 3 to 30.</summary>
-    public GameObject? wavePanel;
+    public SceneObject? wavePanel;
 
     public int gemPerWave;
 
@@ -52,7 +52,7 @@ public sealed class GroundCheck : Component
     public float timeelapsed;
 
     /// <summary>The gem award display (a short "+N" flourish), switched on while the award shows.</summary>
-    public GameObject? gemAnim;
+    public SceneObject? gemAnim;
 
     /// <summary>Seconds the award display shows.</summary>
     public float gemanimtime;
@@ -60,7 +60,7 @@ public sealed class GroundCheck : Component
     [NonSerialized] private bool reportedWin;
     [NonSerialized] private bool reportedLoss;
 
-    protected override void Awake()
+    protected override void OnCreated()
     {
         if (childCount != 0 || CannonController.totalBalls < 0) return;
         GemManager? wallet = GemManager.instance;
@@ -70,12 +70,12 @@ public sealed class GroundCheck : Component
             return;
         }
         wallet.gemcount = Currency.Add(wallet.gemcount, gemPerWave);
-        PlayerPrefs.Of(Runtime).SetInt(wallet.gemkey, wallet.gemcount);
+        SavedState.Of(Runtime).SetInt(wallet.gemkey, wallet.gemcount);
         Log.Info($"Wave award paid: {gemPerWave} gems ({wallet.gemcount} in all)");
         if (gemAnim is not null)
         {
             gemAnim.SetActive(true);
-            StartCoroutine(ShowGemAward());
+            StartSequence(ShowGemAward());
         }
     }
 
@@ -91,14 +91,14 @@ public sealed class GroundCheck : Component
         gemAnim?.SetActive(false);
     }
 
-    protected override void Start()
+    protected override void BeforeFirstFrame()
     {
         timeelapsed = 0f;
         if (groundMaterial.Length > 0)
         {
             int i = Random.Range(0, groundMaterial.Length);
             MeshRenderer? renderer = GetComponent<MeshRenderer>();
-            if (renderer is not null && groundMaterial[i] is { } material) renderer.material = material;
+            if (renderer is not null && groundMaterial[i] is { } material) renderer.OwnMaterial = material;
         }
         ObjectStateManager? set = ObjectStateManager.instance;
         if (set.Exists()) childCount = set.ObstaclesCount;
@@ -115,9 +115,9 @@ public sealed class GroundCheck : Component
         levelscore = 0;
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
-        timeelapsed = (float)Time.RealtimeSinceStartup;
+        timeelapsed = (float)Time.RunningTime;
         if (CannonController.totalBalls < 0 && childCount != 0)
         {
             outOfBalls = true;
@@ -133,7 +133,7 @@ public sealed class GroundCheck : Component
         }
     }
 
-    protected override void FixedUpdate()
+    protected override void OnPhysicsStep()
     {
         totalchild = childCount;
         WinCheck();

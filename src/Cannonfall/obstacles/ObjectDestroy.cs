@@ -28,21 +28,21 @@ public sealed class ObjectDestroy : Component, ISceneChecked
 
     private static readonly Vector3 ShrinkPerContact = new(0.01f);
 
-    [NonSerialized] private Rigidbody? rb;
+    [NonSerialized] private PhysicsBody? rb;
 
     /// <summary>Set the first time a ball enters a trigger volume with this piece; never cleared.</summary>
     public bool isTriggered;
 
-    protected override void Start()
+    protected override void BeforeFirstFrame()
     {
-        GameObject.Tag = PieceTag;
-        rb = GetComponent<Rigidbody>();
+        SceneObject.Tag = PieceTag;
+        rb = GetComponent<PhysicsBody>();
         if (rb is null)
         {
-            Log.Warning($"ObjectDestroy on \"{GameObject.Path}\" has no Rigidbody; the piece cannot be frozen or released");
+            Log.Warning($"ObjectDestroy on \"{SceneObject.Path}\" has no PhysicsBody; the piece cannot be frozen or released");
             return;
         }
-        rb.Constraints = RigidbodyConstraints.FreezeAll;
+        rb.Constraints = BodyConstraints.FreezeAll;
         rb.CollisionDetection = CollisionDetectionMode.Continuous;
         rb.IsKinematic = true;
         rb.UseGravity = false;
@@ -50,43 +50,43 @@ public sealed class ObjectDestroy : Component, ISceneChecked
     }
 
     /// <summary>A piece that stayed frozen after its set was released (it lay beyond the standing count) asks again every step.</summary>
-    protected override void FixedUpdate()
+    protected override void OnPhysicsStep()
     {
         if (isTriggered && rb is { IsKinematic: true }) ReleaseSet();
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEntered(Collider other)
     {
-        GameObject ball = other.GameObject;
+        SceneObject ball = other.SceneObject;
         if (!ball.CompareTag(BallTag) && !ball.CompareTag(ExplosiveBallTag)) return;
         if (isTriggered) return;
         isTriggered = true;
         if (rb is { IsKinematic: true }) ReleaseSet();
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnContactBegan(Collision collision)
     {
-        if (!collision.GameObject.CompareTag(GroundTag)) return;
+        if (!collision.SceneObject.CompareTag(GroundTag)) return;
         Transform.LocalScale -= ShrinkPerContact;
-        Destroy(GameObject, RemovalDelay);
+        Destroy(SceneObject, RemovalDelay);
         ObjectStateManager? set = ObjectStateManager.instance;
         if (set.Exists()) set.ObstaclesCount--;
     }
 
     /// <summary>This piece's own rigid body (null before its start, or when the scene gave it none).</summary>
-    internal Rigidbody? Body => rb;
+    internal PhysicsBody? Body => rb;
 
     private void ReleaseSet()
     {
-        ObjectStateManager? set = GameObject.GetComponentInParent<ObjectStateManager>();
+        ObjectStateManager? set = SceneObject.GetComponentInParent<ObjectStateManager>();
         set?.EnableObstacles();
     }
 
     public IEnumerable<SceneProblem> CheckSceneData()
     {
-        if (GameObject.GetComponent<Rigidbody>() is null)
-            yield return new SceneProblem("(object)", "an obstacle piece needs a Rigidbody on its own object");
-        if (GameObject.GetComponent<BoxCollider>() is null)
+        if (SceneObject.GetComponent<PhysicsBody>() is null)
+            yield return new SceneProblem("(object)", "an obstacle piece needs a PhysicsBody on its own object");
+        if (SceneObject.GetComponent<BoxCollider>() is null)
             yield return new SceneProblem("(object)", "an obstacle piece needs a BoxCollider on its own object");
     }
 }

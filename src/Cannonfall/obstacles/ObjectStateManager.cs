@@ -27,16 +27,16 @@ public sealed class ObjectStateManager : Component, ISceneChecked
 
     [NonSerialized] private bool reportedEmpty;
 
-    protected override void Awake()
+    protected override void OnCreated()
     {
         if (!instance.Exists()) instance = this;
     }
 
-    protected override void Start()
+    protected override void BeforeFirstFrame()
     {
-        GameObject.Tag = SetTag;
+        SceneObject.Tag = SetTag;
         var found = new List<ObjectDestroy>();
-        GameObject.GetComponentsInChildren(found);
+        SceneObject.GetComponentsInChildren(found);
         Obstacles = [.. found];
         ObstaclesCount = Obstacles.Length;
         if (Obstacles.Length == 0) ReportEmptyOnce();
@@ -54,11 +54,11 @@ public sealed class ObjectStateManager : Component, ISceneChecked
         {
             ObjectDestroy piece = Obstacles[i];
             if (!piece.Exists()) continue;
-            Rigidbody? body = piece.Body ?? piece.GetComponent<Rigidbody>();
+            PhysicsBody? body = piece.Body ?? piece.GetComponent<PhysicsBody>();
             if (!body.Exists()) continue;
             body.IsKinematic = false;
             body.UseGravity = true;
-            body.Constraints = RigidbodyConstraints.None;
+            body.Constraints = BodyConstraints.None;
         }
     }
 
@@ -66,13 +66,13 @@ public sealed class ObjectStateManager : Component, ISceneChecked
     {
         if (reportedEmpty) return;
         reportedEmpty = true;
-        Log.Warning($"ObjectStateManager on \"{GameObject.Path}\" has no obstacle pieces to count or release");
+        Log.Warning($"ObjectStateManager on \"{SceneObject.Path}\" has no obstacle pieces to count or release");
     }
 
     public IEnumerable<SceneProblem> CheckSceneData()
     {
         var pieces = new List<ObjectDestroy>();
-        GameObject.GetComponentsInChildren(pieces, includeInactive: true);
+        SceneObject.GetComponentsInChildren(pieces, includeInactive: true);
         if (pieces.Count == 0)
             yield return new SceneProblem("(object)", "an obstacle set needs at least one piece (an ObjectDestroy) below it");
     }

@@ -13,26 +13,26 @@ namespace Cannonfall.Obstacles;
 public sealed class RandomObstacleInstantiate : Component, ISceneChecked
 {
     /// <summary>The candidate layouts.</summary>
-    public List<GameObject> obstacles = [];
+    public List<SceneObject> obstacles = [];
 
     /// <summary>Index, in the list as it stood at the pick, of the layout switched on.</summary>
     public int activatedObstacleindex;
 
     [NonSerialized] private bool reportedMissing;
 
-    protected override void Start() => SpawnObstacle();
+    protected override void BeforeFirstFrame() => SpawnObstacle();
 
     public void SpawnObstacle()
     {
         if (obstacles.Count == 0) return;
         int i = Random.Range(0, obstacles.Count);
         activatedObstacleindex = i;
-        GameObject? layout = obstacles[i];
+        SceneObject? layout = obstacles[i];
         if (layout.Exists()) layout.SetActive(true);
         else if (!reportedMissing)
         {
             reportedMissing = true;
-            Log.Warning($"RandomObstacleInstantiate on \"{GameObject.Path}\": layout {i} of the list is missing; no stack this time");
+            Log.Warning($"RandomObstacleInstantiate on \"{SceneObject.Path}\": layout {i} of the list is missing; no stack this time");
         }
         obstacles.RemoveAt(i);
     }
@@ -41,7 +41,7 @@ public sealed class RandomObstacleInstantiate : Component, ISceneChecked
     {
         for (int i = 0; i < obstacles.Count; i++)
         {
-            GameObject? layout = obstacles[i];
+            SceneObject? layout = obstacles[i];
             if (layout is null) yield return new SceneProblem($"obstacles[{i}]", "names no object");
             else if (layout.GetComponent<ObjectStateManager>() is null)
                 yield return new SceneProblem($"obstacles[{i}]", $"\"{layout.Path}\" is not the root of an obstacle set (no ObjectStateManager)");

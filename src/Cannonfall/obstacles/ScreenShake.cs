@@ -28,7 +28,7 @@ public sealed class ScreenShake : Component
     /// <summary>The camera that is shaken.</summary>
     public Camera? mainCamera;
 
-    protected override void Awake()
+    protected override void OnCreated()
     {
         if (!instance.Exists()) instance = this;
     }
@@ -37,12 +37,12 @@ public sealed class ScreenShake : Component
     {
         if (!mainCamera.Exists())
         {
-            Log.WarningOnce($"ScreenShake on \"{GameObject.Path}\" has no camera to shake");
+            Log.WarningOnce($"ScreenShake on \"{SceneObject.Path}\" has no camera to shake");
             return;
         }
         cameraInitialPosition = mainCamera.Transform.Position;
-        InvokeRepeating(nameof(StartCameraShaking), 0f, JitterInterval);
-        Invoke(nameof(StopCameraShaking), shakeTime);
+        CallRepeating(nameof(StartCameraShaking), 0f, JitterInterval);
+        CallLater(nameof(StopCameraShaking), shakeTime);
     }
 
     /// <summary>One jitter step: moves the camera by up to <see cref="shakeMagnetude"/> on x and y; z stays.</summary>
@@ -57,7 +57,7 @@ public sealed class ScreenShake : Component
 
     public void StopCameraShaking()
     {
-        CancelInvoke(nameof(StartCameraShaking));
+        CancelCalls(nameof(StartCameraShaking));
         if (mainCamera.Exists()) mainCamera.Transform.Position = cameraInitialPosition;
     }
 }

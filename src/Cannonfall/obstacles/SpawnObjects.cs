@@ -10,7 +10,7 @@ namespace Cannonfall.Obstacles;
 /// </summary>
 public sealed class SpawnObjects : Component
 {
-    public GameObject? ObjectToSpawn;
+    public SceneObject? ObjectToSpawn;
 
     /// <summary>Seconds from one copy to the next.</summary>
     public float Interval;
@@ -22,13 +22,13 @@ public sealed class SpawnObjects : Component
     [NonSerialized] private int SpawnCounter;
     [NonSerialized] private bool reportedMissing;
 
-    protected override void Start()
+    protected override void BeforeFirstFrame()
     {
         SpawnTimer = 0f;
         SpawnCounter = 0;
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!(NumObjects > SpawnCounter)) return;
         SpawnTimer -= Time.DeltaTime;
@@ -36,11 +36,11 @@ public sealed class SpawnObjects : Component
         if (!ObjectToSpawn.Exists())
         {
             // The flag spares the formatting on every frame; the log says it once per run.
-            if (!reportedMissing) Log.WarningOnce($"SpawnObjects on \"{GameObject.Path}\" has nothing to copy");
+            if (!reportedMissing) Log.WarningOnce($"SpawnObjects on \"{SceneObject.Path}\" has nothing to copy");
             reportedMissing = true;
             return;
         }
-        Instantiate(ObjectToSpawn, Transform.Position, Transform.Rotation);
+        Spawn(ObjectToSpawn, Transform.Position, Transform.Rotation);
         SpawnTimer = Interval;
         SpawnCounter++;
     }

@@ -19,9 +19,9 @@ public sealed class TableMovement : Component
     /// <summary>Legs per second; a leg is the travel from one end to the other.</summary>
     public float moveSpeed;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
-        float t = (float)Time.RealtimeSinceStartup * moveSpeed;
+        float t = (float)Time.RunningTime * moveSpeed;
         Transform.Position = pos1 + (pos2 - pos1) * PingPong(t);
     }
 

@@ -13,13 +13,13 @@ public sealed class WaveManager : Component
 
     [NonSerialized] private readonly NumberLabel shown = new(Prefix);
 
-    protected override void Start()
+    protected override void BeforeFirstFrame()
     {
         wavetext = GetComponent<Text>();
-        if (wavetext is null) Log.Warning($"WaveManager on \"{GameObject.Path}\" has no text label");
+        if (wavetext is null) Log.Warning($"WaveManager on \"{SceneObject.Path}\" has no text label");
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (wavetext is null) return;
         shown.Show(wavetext, GroundCheck.levelscore + 1);

@@ -39,7 +39,7 @@ public sealed class CameraNudge : Component
         elapsed = 0f;
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!running) return;
         if (Transform.LocalRotation != leftAt)
@@ -58,11 +58,11 @@ public sealed class CameraNudge : Component
         // Up first, then one and a half swings that fade to nothing.
         float t = elapsed / duration;
         float degrees = -amplitude * MathF.Cos(t * 3f * MathF.PI) * (1f - t);
-        Transform.LocalRotation = rest * Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathEx.Deg2Rad);
+        Transform.LocalRotation = rest * Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathEx.DegToRad);
         leftAt = Transform.LocalRotation;
     }
 
-    protected override void OnDisable()
+    protected override void OnDisabled()
     {
         if (running && Transform.LocalRotation == leftAt) Transform.LocalRotation = rest;
         running = false;

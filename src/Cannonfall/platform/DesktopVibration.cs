@@ -18,7 +18,7 @@ public sealed class DesktopVibration(GameRuntime runtime) : IVibration
         Requests++;
         Camera? camera = Camera.Main(runtime);
         if (camera is null) return;
-        CameraNudge nudge = camera.GameObject.GetComponent<CameraNudge>() ?? camera.GameObject.AddComponent<CameraNudge>();
+        CameraNudge nudge = camera.SceneObject.GetComponent<CameraNudge>() ?? camera.SceneObject.AddComponent<CameraNudge>();
         nudge.Kick();
     }
 }

@@ -12,7 +12,7 @@ public sealed class MobileAdsManager : Component
     /// <summary>The registered advert manager; a removed one counts as absent (test with <see cref="EngineObject.Exists(Component?)"/>).</summary>
     public static MobileAdsManager? Instance { get; set; }
 
-    protected override void Awake()
+    protected override void OnCreated()
     {
         if (!Instance.Exists()) Instance = this;
     }

@@ -18,7 +18,7 @@ public sealed class AimMarker : Component
     /// <summary>How far in front of the target, toward the camera, the crosshair floats (world units).</summary>
     public float distance = 1.8f;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!target.Exists()) return;
         Camera? camera = Camera.Main(Runtime);

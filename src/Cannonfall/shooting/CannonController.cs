@@ -38,13 +38,13 @@ public sealed class CannonController : Component
     public static int totalBalls = 15;
 
     /// <summary>Ball templates; each shot copies one drawn at random. Each needs a rigid body and the tag "cannon" or "redCannon".</summary>
-    public GameObject[] cannon = [];
+    public SceneObject[] cannon = [];
 
     /// <summary>The muzzle: balls spawn at its world position and the aim vector starts there.</summary>
-    public GameObject? firePoint;
+    public SceneObject? firePoint;
 
     /// <summary>The muzzle flash, switched on for 0.5 s after each shot.</summary>
-    public GameObject? cannonparticle;
+    public SceneObject? cannonparticle;
 
     /// <summary>Recoil speed in world units per second, times the frame time of the frame that moves.</summary>
     public float recoilForce;
@@ -74,7 +74,7 @@ public sealed class CannonController : Component
     internal float throwForceInY = 1f;
     internal float throwForceInZ = 50f;
 
-    protected override void Start()
+    protected override void BeforeFirstFrame()
     {
         sceneName = Runtime.ActiveSceneName;
         if (cannonparticle.Exists()) cannonparticle.SetActive(false);
@@ -84,7 +84,7 @@ public sealed class CannonController : Component
     }
 
     /// <summary>The gate: aims and fires only while play is open.</summary>
-    protected override void Update()
+    protected override void OnFrame()
     {
         GameManager? manager = GameManager.instance;
         if (!manager.Exists())
@@ -107,7 +107,7 @@ public sealed class CannonController : Component
             return;
         }
 
-        Ray ray = camera.ScreenPointToRay(Input.PointerPosition);
+        Ray ray = camera.RayFromScreen(Input.PointerPosition);
         if (plane.Raycast(ray, out float enter))
         {
             Vector3 hit = ray.GetPoint(enter);
@@ -124,9 +124,9 @@ public sealed class CannonController : Component
     private void Fire(Vector3 aim, Transform muzzle)
     {
         LookAtMouse();
-        StartCoroutine(CannonParticle(FlashSeconds));
+        StartSequence(CannonParticle(FlashSeconds));
         totalBalls--;
-        StartCoroutine(RecoilEffect(RecoilHoldSeconds));
+        StartSequence(RecoilEffect(RecoilHoldSeconds));
         Runtime.Services.GetOrAdd<IVibration>(() => new RecordingVibration()).Vibrate();
 
         SoundManager? sound = SoundManager.instance;
@@ -138,7 +138,7 @@ public sealed class CannonController : Component
             Log.WarningOnce("CannonController: the cannon array is empty; no ball is launched");
             return;
         }
-        GameObject? template = cannon[Random.Range(0, cannon.Length)];
+        SceneObject? template = cannon[Random.Range(0, cannon.Length)];
         if (!template.Exists())
         {
             Log.WarningOnce("CannonController: a ball template in the cannon array is missing; no ball is launched");
@@ -146,10 +146,10 @@ public sealed class CannonController : Component
         }
 
         // Read again after the turn and the recoil: a fire point that rides on the gun has moved by now.
-        GameObject ball = Instantiate(template, muzzle.Position, Quaternion.Identity);
+        SceneObject ball = Spawn(template, muzzle.Position, Quaternion.Identity);
         // Templates wait switched off in the scene; the copy flies.
         ball.SetActive(true);
-        Rigidbody? body = ball.GetComponent<Rigidbody>();
+        PhysicsBody? body = ball.GetComponent<PhysicsBody>();
         if (body is not null)
         {
             body.AddForce(aim * ballforce, ForceMode.Impulse);
@@ -157,7 +157,7 @@ public sealed class CannonController : Component
         }
         else
         {
-            Log.WarningOnce($"CannonController: ball template \"{template.Name}\" has no Rigidbody; the ball is not launched");
+            Log.WarningOnce($"CannonController: ball template \"{template.Name}\" has no PhysicsBody; the ball is not launched");
         }
         Destroy(ball, BallLifetime);
     }
@@ -172,10 +172,10 @@ public sealed class CannonController : Component
     {
         if (!MainCamera(out Camera? camera)) return;
         Vector2 pointer = Input.PointerPosition;
-        Vector3 world = camera.ScreenToWorldPoint(new Vector3(pointer.X, 0f, pointer.Y));
+        Vector3 world = camera.ScreenToWorld(new Vector3(pointer.X, 0f, pointer.Y));
         Transform.LookAt(world, Vector3.UnitY);
-        if (GameObject.CompareTag("cannonmodel1")) Transform.Rotate(Model1ExtraTurn, 0f, 0f);
-        else if (GameObject.CompareTag("cannonmodel2")) Transform.Rotate(0f, 0f, 0f);
+        if (SceneObject.CompareTag("cannonmodel1")) Transform.Rotate(Model1ExtraTurn, 0f, 0f);
+        else if (SceneObject.CompareTag("cannonmodel2")) Transform.Rotate(0f, 0f, 0f);
     }
 
     /// <summary>The muzzle flash: on now, off <paramref name="t"/> seconds of game time later. A newer shot's

@@ -19,21 +19,21 @@ public sealed class ColorSelector : Component
     /// <summary>The colour drawn last (the default colour before the first draw).</summary>
     internal Color SelectedColor => selectedColor;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.Space)) ChangeColor();
+        if (Input.KeyWentDown(Key.Space)) ChangeColor();
     }
 
     private void ChangeColor()
     {
         if (colors is null || colors.Count == 0)
         {
-            Log.WarningOnce($"ColorSelector on \"{GameObject.Path}\" has no colours to choose from; the colour stays as it is");
+            Log.WarningOnce($"ColorSelector on \"{SceneObject.Path}\" has no colours to choose from; the colour stays as it is");
             return;
         }
         selectedColor = colors[Random.Range(0, colors.Count)];
         Log.Info(selectedColor.ToString());
         MeshRenderer? renderer = GetComponent<MeshRenderer>();
-        if (renderer is not null) renderer.material.color = selectedColor;
+        if (renderer is not null) renderer.OwnMaterial.color = selectedColor;
     }
 }

@@ -23,12 +23,12 @@ public sealed class RedCannon : Component
     public float upForce;
 
     /// <summary>The flash and sparks, a child of the ball. Off on start, on from 0.05 s.</summary>
-    public GameObject? blastEffect;
+    public SceneObject? blastEffect;
 
     // Reused by every blast; each ball has its own, never copied with a template.
     [NonSerialized] private readonly List<Collider> inReach = [];
 
-    protected override void Start()
+    protected override void BeforeFirstFrame()
     {
         blastEffect?.SetActive(false);
     }
@@ -37,10 +37,10 @@ public sealed class RedCannon : Component
     /// Requests both delayed calls again in every frame, on purpose: from 0.05 s the effect call and from 0.15 s
     /// the blast then run about once a frame, so a body that stays in reach is pushed in every frame, not once.
     /// </summary>
-    protected override void Update()
+    protected override void OnFrame()
     {
-        Invoke(nameof(BlastEffect), 0.05f);
-        Invoke(nameof(Explode), 0.15f);
+        CallLater(nameof(BlastEffect), 0.05f);
+        CallLater(nameof(Explode), 0.15f);
     }
 
     private void BlastEffect()
@@ -56,11 +56,11 @@ public sealed class RedCannon : Component
         for (int i = 0; i < inReach.Count; i++)
         {
             // Only a body on the collider's own object counts; a collider whose body sits on a parent is skipped.
-            Rigidbody? body = inReach[i].GameObject.GetComponent<Rigidbody>();
+            PhysicsBody? body = inReach[i].SceneObject.GetComponent<PhysicsBody>();
             if (body is null) continue;
             body.AddExplosionForce(explosionForce, centre, explosionRadius, upForce, ForceMode.Impulse);
             // Every blast that finds a body asks again; the earliest pending removal wins.
-            Destroy(GameObject, 0.75f);
+            Destroy(SceneObject, 0.75f);
         }
         inReach.Clear();
     }

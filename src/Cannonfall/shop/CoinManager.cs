@@ -23,32 +23,32 @@ public sealed class CoinManager : Component
     /// <summary>The stored total as read on creation; changed only by <see cref="ResetCoin"/> and <see cref="GiveCoin"/>.</summary>
     public int TotalCoinsCount;
 
-    protected override void Awake()
+    protected override void OnCreated()
     {
         if (!Instance.Exists()) Instance = this;
-        TotalCoinsCount = PlayerPrefs.Of(Runtime).GetInt(TotalCoinsCountKey);
+        TotalCoinsCount = SavedState.Of(Runtime).GetInt(TotalCoinsCountKey);
     }
 
     /// <summary>Adds coins: stores the creation-time total plus everything added since, not a total read back from the store.</summary>
     public void UpdateCoinCount(int coinCount)
     {
         CurrentCoinsCount = Currency.Add(CurrentCoinsCount, coinCount);
-        PlayerPrefs.Of(Runtime).SetInt(TotalCoinsCountKey, Currency.Add(CurrentCoinsCount, TotalCoinsCount));
+        SavedState.Of(Runtime).SetInt(TotalCoinsCountKey, Currency.Add(CurrentCoinsCount, TotalCoinsCount));
     }
 
     public void ResetCoin()
     {
         TotalCoinsCount = 0;
-        PlayerPrefs.Of(Runtime).SetInt(TotalCoinsCountKey, 0);
+        SavedState.Of(Runtime).SetInt(TotalCoinsCountKey, 0);
     }
 
     public void GiveCoin()
     {
         TotalCoinsCount = 500;
-        PlayerPrefs.Of(Runtime).SetInt(TotalCoinsCountKey, 500);
+        SavedState.Of(Runtime).SetInt(TotalCoinsCountKey, 500);
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         if (Instance == this) Instance = null;
     }

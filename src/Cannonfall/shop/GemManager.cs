@@ -36,21 +36,21 @@ public sealed class GemManager : Component
     // One label shows both the count and a price, so both go through one writer.
     [NonSerialized] private readonly NumberLabel shown = new();
 
-    protected override void Awake()
+    protected override void OnCreated()
     {
         if (!instance.Exists()) instance = this;
-        gemcount = PlayerPrefs.Of(Runtime).GetInt(gemkey);
+        gemcount = SavedState.Of(Runtime).GetInt(gemkey);
         gemText = GetComponent<Text>();
         priceText = GetComponent<Text>();
-        if (gemText is null) Log.WarningOnce($"GemManager on \"{GameObject.Path}\" has no text label to show the gems on");
+        if (gemText is null) Log.WarningOnce($"GemManager on \"{SceneObject.Path}\" has no text label to show the gems on");
     }
 
-    protected override void FixedUpdate() => UpdateGemCount();
+    protected override void OnPhysicsStep() => UpdateGemCount();
 
     /// <summary>Reads the stored gems into <see cref="gemcount"/> and shows them.</summary>
     public void UpdateGemCount()
     {
-        gemcount = PlayerPrefs.Of(Runtime).GetInt(gemkey);
+        gemcount = SavedState.Of(Runtime).GetInt(gemkey);
         Show(gemText, gemcount);
     }
 
@@ -66,23 +66,23 @@ public sealed class GemManager : Component
     /// <summary><see cref="UpdateItemPrice"/> once the price key is known.</summary>
     internal void ShowItemPrice(string priceKey)
     {
-        itemPrice = PlayerPrefs.Of(Runtime).GetInt(priceKey);
+        itemPrice = SavedState.Of(Runtime).GetInt(priceKey);
         Show(priceText, itemPrice);
     }
 
     public void ResetGem()
     {
         gemcount = 0;
-        PlayerPrefs.Of(Runtime).SetInt(gemkey, 0);
+        SavedState.Of(Runtime).SetInt(gemkey, 0);
     }
 
     public void GiveGem()
     {
         gemcount = 5000;
-        PlayerPrefs.Of(Runtime).SetInt(gemkey, 5000);
+        SavedState.Of(Runtime).SetInt(gemkey, 5000);
     }
 
-    protected override void OnDestroy()
+    protected override void OnRemoved()
     {
         if (instance == this) instance = null;
     }

@@ -12,12 +12,12 @@ public sealed class FrameRecorder : Component
     public bool SawSpaceHeld;
     public System.Numerics.Vector2 Position;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         SawPointerDown |= Input.PointerWentDown;
         SawPointerUp |= Input.PointerWentUp;
-        SawSpacePressed |= Input.GetKeyDown(Key.Space);
-        SawSpaceHeld |= Input.GetKey(Key.Space);
+        SawSpacePressed |= Input.KeyWentDown(Key.Space);
+        SawSpaceHeld |= Input.KeyHeld(Key.Space);
         Position = Input.PointerPosition;
     }
 }

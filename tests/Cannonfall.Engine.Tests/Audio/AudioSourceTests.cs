@@ -17,7 +17,7 @@ public sealed class AudioSourceTests : IDisposable
 
     private AudioSource Make(Action<AudioSource>? configure = null)
     {
-        GameObject o = host.Runtime.CreateObject("Speaker");
+        SceneObject o = host.Runtime.CreateObject("Speaker");
         o.SetActive(false);
         var s = o.AddComponent<AudioSource>();
         configure?.Invoke(s);
@@ -30,7 +30,7 @@ public sealed class AudioSourceTests : IDisposable
     {
         var s = Make(s => s.clip = shot);
         s.Play();
-        s.PlayOneShot(hit);
+        s.PlayOnce(hit);
 
         Assert.Equal(["sounds/break_1.wav"], player.Sounding.Select(v => v.Clip.Path));
         Assert.Equal(hit, s.clip);
@@ -85,9 +85,9 @@ public sealed class AudioSourceTests : IDisposable
         var b = Make(s => s.clip = hit);
         a.Play();
         b.Play();
-        a.GameObject.SetActive(false);
+        a.SceneObject.SetActive(false);
         Assert.Equal(["sounds/break_1.wav"], player.Sounding.Select(v => v.Clip.Path));
-        host.Runtime.Destroy(b.GameObject);
+        host.Runtime.Destroy(b.SceneObject);
         host.Step();
         Assert.Empty(player.Sounding);
     }
@@ -95,11 +95,11 @@ public sealed class AudioSourceTests : IDisposable
     [Fact]
     public void Play_on_awake_plays_whenever_the_source_is_switched_on()
     {
-        var s = Make(s => { s.clip = shot; s.playOnAwake = true; s.loop = true; });
+        var s = Make(s => { s.clip = shot; s.playOnStart = true; s.loop = true; });
         Assert.True(s.IsPlaying);
         Assert.True(player.Sounding.Single().Loop);
-        s.GameObject.SetActive(false);
-        s.GameObject.SetActive(true);
+        s.SceneObject.SetActive(false);
+        s.SceneObject.SetActive(true);
         Assert.Single(player.Sounding);
     }
 
@@ -124,7 +124,7 @@ public sealed class AudioSourceTests : IDisposable
     public void Without_a_player_a_source_is_silent_and_harmless()
     {
         using var silent = new HeadlessHost(new HeadlessOptions());
-        GameObject o = silent.Runtime.CreateObject("Speaker");
+        SceneObject o = silent.Runtime.CreateObject("Speaker");
         var s = o.AddComponent<AudioSource>();
         s.clip = shot;
         s.Play();

@@ -8,16 +8,16 @@ namespace Cannonfall.Engine.Tests.Core;
 public sealed class CopyTests
 {
     /// <summary>Cannon (Gun) with children Muzzle (Probe) and Barrel/Sight (Probe); the gun points at an outside Target.</summary>
-    private static (GameObject Cannon, GameObject Target) BuildTemplate(TestWorld world, bool active)
+    private static (SceneObject Cannon, SceneObject Target) BuildTemplate(TestWorld world, bool active)
     {
-        GameObject target = world.Runtime.CreateObject("Target");
-        GameObject cannon = world.Runtime.CreateObject("Cannon");
+        SceneObject target = world.Runtime.CreateObject("Target");
+        SceneObject cannon = world.Runtime.CreateObject("Cannon");
         if (!active) cannon.SetActive(false);
         cannon.Tag = "Weapon";
         cannon.Transform.LocalPosition = new Vector3(1, 2, 3);
         Probe muzzle = world.MakeProbe("Muzzle", cannon.Transform);
         muzzle.Transform.LocalPosition = new Vector3(0, 0, 2);
-        GameObject barrel = world.Runtime.CreateObject("Barrel", cannon.Transform);
+        SceneObject barrel = world.Runtime.CreateObject("Barrel", cannon.Transform);
         Probe sight = world.MakeProbe("Sight", barrel.Transform);
         sight.Enabled = false;
         sight.label = "sight";
@@ -26,10 +26,10 @@ public sealed class CopyTests
         gun.rounds = 9;
         gun.SetSpread(0.25f);
         gun.title = "Big Bertha";
-        gun.muzzle = muzzle.GameObject;
+        gun.muzzle = muzzle.SceneObject;
         gun.target = target.Transform;
         gun.sight = sight;
-        gun.parts = [muzzle.GameObject, barrel, target];
+        gun.parts = [muzzle.SceneObject, barrel, target];
         gun.charges = [1, 2, 3];
         gun.waypoints = [barrel.Transform, target.Transform];
         gun.shotsFired = 4;
@@ -43,7 +43,7 @@ public sealed class CopyTests
         using var world = new TestWorld();
         var (template, _) = BuildTemplate(world, active: false);
 
-        Gun copy = world.Runtime.Instantiate(template).GetComponent<Gun>()!;
+        Gun copy = world.Runtime.Spawn(template).GetComponent<Gun>()!;
 
         Assert.Equal(9, copy.rounds);
         Assert.Equal(0.25f, copy.Spread);
@@ -61,20 +61,20 @@ public sealed class CopyTests
         var (template, target) = BuildTemplate(world, active: false);
         Gun original = template.GetComponent<Gun>()!;
 
-        GameObject copy = world.Runtime.Instantiate(template);
+        SceneObject copy = world.Runtime.Spawn(template);
         Gun gun = copy.GetComponent<Gun>()!;
-        GameObject muzzle = copy.Transform.Find("Muzzle")!.GameObject;
-        GameObject barrel = copy.Transform.Find("Barrel")!.GameObject;
+        SceneObject muzzle = copy.Transform.Find("Muzzle")!.SceneObject;
+        SceneObject barrel = copy.Transform.Find("Barrel")!.SceneObject;
 
         Assert.Same(muzzle, gun.muzzle);
-        Assert.Same(barrel.Transform.Find("Sight")!.GameObject.GetComponent<Probe>(), gun.sight);
+        Assert.Same(barrel.Transform.Find("Sight")!.SceneObject.GetComponent<Probe>(), gun.sight);
         Assert.Same(target.Transform, gun.target);
         Assert.Equal([muzzle, barrel, target], gun.parts);
         Assert.NotSame(original.parts, gun.parts);
         Assert.Equal([barrel.Transform, target.Transform], gun.waypoints);
         Assert.NotSame(original.waypoints, gun.waypoints);
         // The template is untouched.
-        Assert.Same(template.Transform.Find("Muzzle")!.GameObject, original.muzzle);
+        Assert.Same(template.Transform.Find("Muzzle")!.SceneObject, original.muzzle);
     }
 
     [Fact]
@@ -83,15 +83,15 @@ public sealed class CopyTests
         using var world = new TestWorld();
         var (template, _) = BuildTemplate(world, active: true);
 
-        GameObject copy = world.Runtime.Instantiate(template);
+        SceneObject copy = world.Runtime.Spawn(template);
 
         Assert.Equal("Cannon(Clone)", copy.Name);
         Assert.Equal("Cannon", template.Name);
         Assert.Equal("Weapon", copy.Tag);
-        Assert.Equal(["Muzzle", "Barrel"], copy.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.Equal(["Muzzle", "Barrel"], copy.Transform.Children.Select(c => c.SceneObject.Name));
         Assert.Equal(new Vector3(1, 2, 5), copy.Transform.Find("Muzzle")!.Position);
-        Assert.False(copy.Transform.Find("Barrel/Sight")!.GameObject.GetComponent<Probe>()!.Enabled);
-        Assert.Equal("sight", copy.Transform.Find("Barrel/Sight")!.GameObject.GetComponent<Probe>()!.label);
+        Assert.False(copy.Transform.Find("Barrel/Sight")!.SceneObject.GetComponent<Probe>()!.Enabled);
+        Assert.Equal("sight", copy.Transform.Find("Barrel/Sight")!.SceneObject.GetComponent<Probe>()!.label);
         Assert.Null(copy.Transform.Parent);
         Assert.Contains(copy, world.Runtime.RootObjects);
     }
@@ -101,12 +101,12 @@ public sealed class CopyTests
     {
         using var world = new TestWorld();
         var (template, _) = BuildTemplate(world, active: true);
-        GameObject holder = world.Runtime.CreateObject("Holder");
+        SceneObject holder = world.Runtime.CreateObject("Holder");
         holder.Transform.Position = new Vector3(10, 0, 0);
         holder.Transform.Rotation = MathEx.FromEulerDegrees(new Vector3(0, 90, 0));
         Quaternion turn = MathEx.FromEulerDegrees(new Vector3(0, 45, 0));
 
-        GameObject copy = world.Runtime.Instantiate(template, new Vector3(4, 5, 6), turn, holder.Transform);
+        SceneObject copy = world.Runtime.Spawn(template, new Vector3(4, 5, 6), turn, holder.Transform);
 
         Assert.Same(holder.Transform, copy.Transform.Parent);
         Assert.Equal(new Vector3(4, 5, 6), copy.Transform.Position, new Vector3Comparer(1e-4f));
@@ -122,12 +122,12 @@ public sealed class CopyTests
         world.Step();
         world.Journal.Clear();
 
-        GameObject copy = world.Runtime.Instantiate(template);
+        SceneObject copy = world.Runtime.Spawn(template);
 
-        Assert.Equal(["Muzzle:Awake", "sight:Awake", "Muzzle:OnEnable"], world.Journal.Entries);
+        Assert.Equal(["Muzzle:OnCreated", "sight:OnCreated", "Muzzle:OnEnabled"], world.Journal.Entries);
         Assert.True(copy.ActiveInHierarchy);
         world.Step();
-        Assert.Equal(["Muzzle"], world.Journal.Of("Start"));
+        Assert.Equal(["Muzzle"], world.Journal.Of("BeforeFirstFrame"));
     }
 
     [Fact]
@@ -136,13 +136,13 @@ public sealed class CopyTests
         using var world = new TestWorld();
         var (template, _) = BuildTemplate(world, active: false);
 
-        GameObject copy = world.Runtime.Instantiate(template);
+        SceneObject copy = world.Runtime.Spawn(template);
         world.Step(2);
         Assert.Empty(world.Journal.Entries);
         Assert.False(copy.ActiveSelf);
 
         copy.SetActive(true);
-        Assert.Equal(["Muzzle:Awake", "sight:Awake", "Muzzle:OnEnable"], world.Journal.Entries);
+        Assert.Equal(["Muzzle:OnCreated", "sight:OnCreated", "Muzzle:OnEnabled"], world.Journal.Entries);
         Assert.False(template.ActiveSelf);
     }
 
@@ -154,7 +154,7 @@ public sealed class CopyTests
         world.Runtime.Destroy(template);
         world.Step();
 
-        Assert.Throws<InvalidOperationException>(() => world.Runtime.Instantiate(template));
+        Assert.Throws<InvalidOperationException>(() => world.Runtime.Spawn(template));
     }
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

@@ -24,10 +24,10 @@ public sealed class CreationAndStartTests
         """;
 
     [Theory]
-    [InlineData("Awake")]
-    [InlineData("OnEnable")]
-    [InlineData("Start")]
-    [InlineData("Update")]
+    [InlineData("OnCreated")]
+    [InlineData("OnEnabled")]
+    [InlineData("BeforeFirstFrame")]
+    [InlineData("OnFrame")]
     public void A_loaded_scene_runs_each_call_by_execution_order_then_file_order_across_roots(string call)
     {
         using var world = new TestWorld();
@@ -42,12 +42,12 @@ public sealed class CreationAndStartTests
     {
         using var world = new TestWorld();
         world.Runtime.LoadSceneNow(world.WriteScene("Order", OrderScene));
-        Assert.Empty(world.Journal.Of("Start"));
-        Assert.Equal(6, world.Journal.Of("Awake").Count);
+        Assert.Empty(world.Journal.Of("BeforeFirstFrame"));
+        Assert.Equal(6, world.Journal.Of("OnCreated").Count);
 
         world.Step();
-        int lastCreation = world.Journal.Entries.ToList().FindLastIndex(e => e.EndsWith(":OnEnable"));
-        int firstStart = world.Journal.Entries.ToList().FindIndex(e => e.EndsWith(":Start"));
+        int lastCreation = world.Journal.Entries.ToList().FindLastIndex(e => e.EndsWith(":OnEnabled"));
+        int firstStart = world.Journal.Entries.ToList().FindIndex(e => e.EndsWith(":BeforeFirstFrame"));
         Assert.True(lastCreation < firstStart);
     }
 
@@ -55,7 +55,7 @@ public sealed class CreationAndStartTests
     public void Components_added_in_code_are_started_in_add_order_within_one_execution_order()
     {
         using var world = new TestWorld();
-        GameObject o = world.Runtime.CreateObject("Holder");
+        SceneObject o = world.Runtime.CreateObject("Holder");
         o.AddComponent<LateProbe>().label = "late";
         o.AddComponent<Probe>().label = "one";
         world.MakeProbe("two");
@@ -64,7 +64,7 @@ public sealed class CreationAndStartTests
 
         world.Step();
 
-        Assert.Equal(["early", "one", "two", "three", "late"], world.Journal.Of("Start"));
+        Assert.Equal(["early", "one", "two", "three", "late"], world.Journal.Of("BeforeFirstFrame"));
     }
 
     [Fact]
@@ -81,10 +81,10 @@ public sealed class CreationAndStartTests
         world.Runtime.FindByPath("Later")!.SetActive(true);
 
         // Created at that moment, before any further frame runs; started in the next start pass.
-        Assert.Equal(["Later:Awake", "LaterKid:Awake", "Later:OnEnable", "LaterKid:OnEnable"], world.Journal.Entries);
+        Assert.Equal(["Later:OnCreated", "LaterKid:OnCreated", "Later:OnEnabled", "LaterKid:OnEnabled"], world.Journal.Entries);
         world.Step();
-        Assert.Equal(["Later", "LaterKid"], world.Journal.Of("Start"));
-        Assert.Equal(["Later", "LaterKid"], world.Journal.Of("Update"));
+        Assert.Equal(["Later", "LaterKid"], world.Journal.Of("BeforeFirstFrame"));
+        Assert.Equal(["Later", "LaterKid"], world.Journal.Of("OnFrame"));
     }
 
     [Fact]
@@ -92,17 +92,17 @@ public sealed class CreationAndStartTests
     {
         using var world = new TestWorld(frameTime: Clock.FixedStep);
         Probe switcher = world.MakeProbe("Switcher");
-        GameObject sleeper = world.Runtime.CreateObject("Sleeper");
+        SceneObject sleeper = world.Runtime.CreateObject("Sleeper");
         sleeper.SetActive(false);
         sleeper.AddComponent<Probe>();
-        switcher.onStart = _ => sleeper.SetActive(true);
+        switcher.onFirstFrame = _ => sleeper.SetActive(true);
         world.Journal.Clear();
 
         world.Step();
 
         Assert.Equal(
-            ["Switcher:Start", "Sleeper:Awake", "Sleeper:OnEnable", "Sleeper:Start",
-             "Switcher:FixedUpdate", "Sleeper:FixedUpdate", "Switcher:Update", "Sleeper:Update"],
+            ["Switcher:BeforeFirstFrame", "Sleeper:OnCreated", "Sleeper:OnEnabled", "Sleeper:BeforeFirstFrame",
+             "Switcher:OnPhysicsStep", "Sleeper:OnPhysicsStep", "Switcher:OnFrame", "Sleeper:OnFrame"],
             world.Journal.Entries);
     }
 
@@ -113,14 +113,14 @@ public sealed class CreationAndStartTests
         using var world = new TestWorld();
         Probe picker = world.MakeProbe("Picker");
         world.MakeProbe<LateProbe>("Ground");
-        GameObject set = world.Runtime.CreateObject("Obstacles");
+        SceneObject set = world.Runtime.CreateObject("Obstacles");
         set.SetActive(false);
         set.AddComponent<EarlyProbe>();
-        picker.onStart = _ => set.SetActive(true);
+        picker.onFirstFrame = _ => set.SetActive(true);
 
         world.Step();
 
-        Assert.Equal(["Picker", "Obstacles", "Ground"], world.Journal.Of("Start"));
+        Assert.Equal(["Picker", "Obstacles", "Ground"], world.Journal.Of("BeforeFirstFrame"));
     }
 
     [Fact]
@@ -129,16 +129,16 @@ public sealed class CreationAndStartTests
         using var world = new TestWorld();
         Probe p = world.MakeProbe("Blinker");
         world.Step();
-        p.GameObject.SetActive(false);
+        p.SceneObject.SetActive(false);
         world.Step();
-        p.GameObject.SetActive(true);
+        p.SceneObject.SetActive(true);
         world.Step();
 
-        Assert.Equal(1, world.Journal.Count("Blinker:Awake"));
-        Assert.Equal(1, world.Journal.Count("Blinker:Start"));
-        Assert.Equal(2, world.Journal.Count("Blinker:OnEnable"));
-        Assert.Equal(1, world.Journal.Count("Blinker:OnDisable"));
-        Assert.Equal(2, world.Journal.Count("Blinker:Update"));
+        Assert.Equal(1, world.Journal.Count("Blinker:OnCreated"));
+        Assert.Equal(1, world.Journal.Count("Blinker:BeforeFirstFrame"));
+        Assert.Equal(2, world.Journal.Count("Blinker:OnEnabled"));
+        Assert.Equal(1, world.Journal.Count("Blinker:OnDisabled"));
+        Assert.Equal(2, world.Journal.Count("Blinker:OnFrame"));
     }
 
     [Fact]
@@ -148,33 +148,33 @@ public sealed class CreationAndStartTests
         Probe p = world.MakeProbe("Shy");
         p.Enabled = false;
         world.Step(2);
-        Assert.Empty(world.Journal.Of("Start"));
+        Assert.Empty(world.Journal.Of("BeforeFirstFrame"));
 
         p.Enabled = true;
         world.Step();
 
-        Assert.Equal(["Shy:Awake", "Shy:OnEnable", "Shy:OnDisable", "Shy:OnEnable", "Shy:Start", "Shy:Update"],
-            world.Journal.Entries.Where(e => !e.EndsWith(":FixedUpdate")));
+        Assert.Equal(["Shy:OnCreated", "Shy:OnEnabled", "Shy:OnDisabled", "Shy:OnEnabled", "Shy:BeforeFirstFrame", "Shy:OnFrame"],
+            world.Journal.Entries.Where(e => !e.EndsWith(":OnPhysicsStep")));
     }
 
     [Fact]
     public void Switching_off_reaches_every_descendant_even_when_an_OnDisable_switches_another_object()
     {
         using var world = new TestWorld();
-        GameObject panel = world.Runtime.CreateObject("Panel");
+        SceneObject panel = world.Runtime.CreateObject("Panel");
         Probe first = world.MakeProbe("First", panel.Transform);
         world.MakeProbe("Second", panel.Transform);
         world.MakeProbe("Third", panel.Transform);
-        GameObject other = world.Runtime.CreateObject("Other");
+        SceneObject other = world.Runtime.CreateObject("Other");
         world.MakeProbe("OtherKid", other.Transform);
-        first.onDisable = _ => other.SetActive(false);
+        first.onDisabled = _ => other.SetActive(false);
         world.Step();
         world.Journal.Clear();
 
         panel.SetActive(false);
         world.Step();
 
-        Assert.Equal(["First", "OtherKid", "Second", "Third"], world.Journal.Of("OnDisable"));
-        Assert.Empty(world.Journal.Of("Update"));
+        Assert.Equal(["First", "OtherKid", "Second", "Third"], world.Journal.Of("OnDisabled"));
+        Assert.Empty(world.Journal.Of("OnFrame"));
     }
 }

@@ -9,13 +9,13 @@ namespace Cannonfall.Engine.Tests.Core;
 public sealed partial class FaultTests
 {
     [Theory]
-    [InlineData("Awake")]
-    [InlineData("OnEnable")]
-    [InlineData("Start")]
-    [InlineData("FixedUpdate")]
-    [InlineData("Update")]
-    [InlineData("OnDisable")]
-    [InlineData("OnDestroy")]
+    [InlineData("OnCreated")]
+    [InlineData("OnEnabled")]
+    [InlineData("BeforeFirstFrame")]
+    [InlineData("OnPhysicsStep")]
+    [InlineData("OnFrame")]
+    [InlineData("OnDisabled")]
+    [InlineData("OnRemoved")]
     public void A_throwing_call_is_logged_with_the_component_the_object_path_and_the_stack_and_the_world_goes_on(string call)
     {
         using var world = new TestWorld(Clock.FixedStep);
@@ -42,30 +42,30 @@ public sealed partial class FaultTests
         // Another component on the same object and a neighbour keep every call.
         foreach (string probe in new[] { "same", "Neighbour" })
         {
-            Assert.Equal(1, world.Journal.Count($"{probe}:Start"));
-            Assert.True(world.Journal.Count($"{probe}:FixedUpdate") >= 3);
+            Assert.Equal(1, world.Journal.Count($"{probe}:BeforeFirstFrame"));
+            Assert.True(world.Journal.Count($"{probe}:OnPhysicsStep") >= 3);
         }
-        Assert.Equal(5, world.Journal.Count("Neighbour:Update"));
-        Assert.Equal(4, world.Journal.Count("same:Update"));   // removed at the end of frame 4
-        Assert.Equal(1, world.Journal.Count("same:OnDestroy"));
+        Assert.Equal(5, world.Journal.Count("Neighbour:OnFrame"));
+        Assert.Equal(4, world.Journal.Count("same:OnFrame"));   // removed at the end of frame 4
+        Assert.Equal(1, world.Journal.Count("same:OnRemoved"));
     }
 
     [Fact]
     public void A_fault_repeated_every_frame_is_counted_instead_of_printed_in_full_again()
     {
         using var world = new TestWorld();
-        GameObject o = world.Runtime.CreateObject("Thrower");
+        SceneObject o = world.Runtime.CreateObject("Thrower");
         o.AddComponent<Faulty>();
         world.MakeProbe("Neighbour");
 
         world.Step(20);
 
-        List<string> lines = world.Host.Capture.Lines.Where(l => l.Contains("Faulty.Update")).ToList();
+        List<string> lines = world.Host.Capture.Lines.Where(l => l.Contains("Faulty.OnFrame")).ToList();
         Assert.Single(lines, l => l.Contains("   at "));
         Assert.True(lines.Count < 20, $"{lines.Count} lines for 20 faults");
         int lastCount = int.Parse(TimesSoFar().Match(lines[^1]).Groups[1].Value);
         Assert.InRange(lastCount, 2, 20);
-        Assert.Equal(20, world.Journal.Count("Neighbour:Update"));
+        Assert.Equal(20, world.Journal.Count("Neighbour:OnFrame"));
     }
 
     [GeneratedRegex(@"\((\d+) times")]

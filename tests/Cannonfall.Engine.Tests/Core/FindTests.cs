@@ -10,8 +10,8 @@ public sealed class FindTests
     public void Find_by_name_or_path_sees_active_objects_and_by_path_any()
     {
         using var world = new TestWorld();
-        GameObject canvas = world.Runtime.CreateObject("Canvas");
-        GameObject panel = world.Runtime.CreateObject("ShopPanel", canvas.Transform);
+        SceneObject canvas = world.Runtime.CreateObject("Canvas");
+        SceneObject panel = world.Runtime.CreateObject("ShopPanel", canvas.Transform);
         panel.SetActive(false);
 
         Assert.Same(canvas, world.Runtime.Find("Canvas"));
@@ -25,13 +25,13 @@ public sealed class FindTests
     public void Tags_are_found_in_hierarchy_order_among_active_objects()
     {
         using var world = new TestWorld();
-        GameObject a = world.Runtime.CreateObject("A");
-        GameObject a1 = world.Runtime.CreateObject("A1", a.Transform);
-        GameObject b = world.Runtime.CreateObject("B");
-        GameObject off = world.Runtime.CreateObject("Off");
-        foreach (GameObject o in new[] { a1, b, off }) o.Tag = "Piece";
+        SceneObject a = world.Runtime.CreateObject("A");
+        SceneObject a1 = world.Runtime.CreateObject("A1", a.Transform);
+        SceneObject b = world.Runtime.CreateObject("B");
+        SceneObject off = world.Runtime.CreateObject("Off");
+        foreach (SceneObject o in new[] { a1, b, off }) o.Tag = "Piece";
         off.SetActive(false);
-        var all = new List<GameObject>();
+        var all = new List<SceneObject>();
 
         world.Runtime.FindAllWithTag("Piece", all);
 
@@ -43,13 +43,13 @@ public sealed class FindTests
     public void FindFirst_skips_a_disabled_component_and_keeps_looking_in_the_same_root()
     {
         using var world = new TestWorld();
-        GameObject root = world.Runtime.CreateObject("Root");
+        SceneObject root = world.Runtime.CreateObject("Root");
         Probe off = world.MakeProbe("Disabled", root.Transform);
         off.Enabled = false;
         Probe on = world.MakeProbe("Enabled", root.Transform);
 
         Assert.Same(on, world.Runtime.FindFirst<Probe>());
-        on.GameObject.SetActive(false);
+        on.SceneObject.SetActive(false);
         Assert.Null(world.Runtime.FindFirst<Probe>());
     }
 
@@ -58,12 +58,12 @@ public sealed class FindTests
     {
         using var world = new TestWorld();
         Probe top = world.MakeProbe("Top");
-        GameObject mid = world.Runtime.CreateObject("Mid", top.Transform);
-        GameObject leaf = world.Runtime.CreateObject("Leaf", mid.Transform);
+        SceneObject mid = world.Runtime.CreateObject("Mid", top.Transform);
+        SceneObject leaf = world.Runtime.CreateObject("Leaf", mid.Transform);
         Probe midProbe = mid.AddComponent<Probe>();
 
         Assert.Same(midProbe, leaf.GetComponentInParent<Probe>());
-        Assert.Same(top, top.GameObject.GetComponentInParent<Probe>());
+        Assert.Same(top, top.SceneObject.GetComponentInParent<Probe>());
         Assert.Null(leaf.GetComponent<Probe>());
     }
 }

@@ -19,7 +19,7 @@ public sealed class FrameLoopTests
             { "name": "Zone", "position": [0, 0.5, 0], "components": [ { "type": "BoxCollider", "size": [2, 2, 2], "isTrigger": true } ] },
             { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
               { "name": "Mute", "components": [
-                { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "anchoredPosition": [0, 0], "sizeDelta": [200, 200] },
+                { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "anchoredPosition": [0, 0], "sizeOffset": [200, 200] },
                 { "type": "Image" },
                 { "type": "Button", "onClick": [ { "target": "Sound", "component": "Witness", "method": "Pressed" } ] }
               ] }
@@ -43,36 +43,36 @@ public sealed class FrameLoopTests
         Journal journal = world.Journal;
 
         // The frame before: a kept object sets its timers and slide to end one frame later, and loads the wave.
-        GameObject dialObject = world.Runtime.CreateObject("Dial");
+        SceneObject dialObject = world.Runtime.CreateObject("Dial");
         RectTransform slide = dialObject.AddComponent<RectTransform>();
         Witness dial = dialObject.AddComponent<Witness>();
         world.Runtime.KeepOnLoad(dialObject);
-        dial.onStart = _ =>
+        dial.onFirstFrame = _ =>
         {
-            dial.Invoke(nameof(Witness.Delayed), 2 * Clock.FixedStep);
-            dial.StartCoroutine(dial.Sequence(2 * Clock.FixedStep));
+            dial.CallLater(nameof(Witness.Delayed), 2 * Clock.FixedStep);
+            dial.StartSequence(dial.Sequence(2 * Clock.FixedStep));
             world.Runtime.Tweens.SlideTo(slide, new Vector2(100f, 0f), 2 * Clock.FixedStep);
         };
-        dial.onUpdate = _ =>
+        dial.onFrame = _ =>
         {
-            dial.onUpdate = null;
+            dial.onFrame = null;
             world.Runtime.LoadScene("Wave");
         };
         world.Step();
-        Assert.Equal(["Sound:Awake", "Sound:OnEnable"], journal.Entries.Where(e => e.StartsWith("Sound:")));
+        Assert.Equal(["Sound:OnCreated", "Sound:OnEnabled"], journal.Entries.Where(e => e.StartsWith("Sound:")));
 
         Witness sound = world.Runtime.FindByPath("Sound")!.GetComponent<Witness>()!;
-        GameObject? ball = null;
-        sound.onStart = s => journal.Add($"Sound:Start saw down={s.Runtime.Input.RawPointerWentDown} up={s.Runtime.Input.PointerWentUp}");
+        SceneObject? ball = null;
+        sound.onFirstFrame = s => journal.Add($"Sound:Start saw down={s.Runtime.Input.RawPointerWentDown} up={s.Runtime.Input.PointerWentUp}");
         sound.onPressed = s =>
         {
             ball = s.Runtime.CreateObject("Ball");
             ball.Transform.Position = new Vector3(0f, 0.24f, 0f);
             ball.AddComponent<SphereCollider>().radius = 0.25f;
-            ball.AddComponent<Rigidbody>();
-            ball.AddComponent<Witness>().onDisable = _ => journal.Add($"Ball:OnDisable sees Dial at x={slide.anchoredPosition.X}");
+            ball.AddComponent<PhysicsBody>();
+            ball.AddComponent<Witness>().onDisabled = _ => journal.Add($"Ball:OnDisabled sees Dial at x={slide.anchoredPosition.X}");
         };
-        sound.onUpdate = s =>
+        sound.onFrame = s =>
         {
             s.Destroy(ball!);
             s.Runtime.LoadScene("Next");
@@ -89,26 +89,26 @@ public sealed class FrameLoopTests
         Assert.Equal(
         [
             // Input is read first: the start pass already sees this frame's press and release.
-            "Sound:Start",
+            "Sound:BeforeFirstFrame",
             "Sound:Start saw down=True up=True",
             // The interface's click reaches a started component; what it makes starts before the physics steps.
             "Sound:Pressed",
-            "Ball:Awake", "Ball:OnEnable",
-            "Ball:Start",
+            "Ball:OnCreated", "Ball:OnEnabled",
+            "Ball:BeforeFirstFrame",
             // Two physics steps: the step calls, then this step's new trigger and collision reports.
-            "Dial:FixedUpdate", "Sound:FixedUpdate", "Ball:FixedUpdate",
+            "Dial:OnPhysicsStep", "Sound:OnPhysicsStep", "Ball:OnPhysicsStep",
             "Ball:Trigger Zone", "Ball:Collision Floor",
-            "Dial:FixedUpdate", "Sound:FixedUpdate", "Ball:FixedUpdate",
+            "Dial:OnPhysicsStep", "Sound:OnPhysicsStep", "Ball:OnPhysicsStep",
             // Frame calls.
-            "Dial:Update", "Sound:Update", "Ball:Update",
+            "Dial:OnFrame", "Sound:OnFrame", "Ball:OnFrame",
             // Delayed calls, then timed sequences; the slide has not moved yet.
             "Dial:Delayed at x=0",
             "Dial:Sequence at x=0",
             // Tweens ran (the slide is at its end), then the removal, then the scene load: the old scene goes, the new
             // one is created, the kept object stays.
-            "Ball:OnDisable", "Ball:OnDisable sees Dial at x=100", "Ball:OnDestroy",
-            "Sound:OnDisable", "Sound:OnDestroy",
-            "Next:Awake", "Next:OnEnable",
+            "Ball:OnDisabled", "Ball:OnDisabled sees Dial at x=100", "Ball:OnRemoved",
+            "Sound:OnDisabled", "Sound:OnRemoved",
+            "Next:OnCreated", "Next:OnEnabled",
         ], journal.Entries);
         Assert.True(dial.Exists());
         Assert.Equal("Next", world.Runtime.ActiveSceneName);
@@ -134,9 +134,9 @@ public sealed class FrameLoopTests
         var steps = new List<int>();
         foreach (string _ in expected.Split(','))
         {
-            int before = world.Journal.Count("Body:FixedUpdate");
+            int before = world.Journal.Count("Body:OnPhysicsStep");
             world.Step();
-            steps.Add(world.Journal.Count("Body:FixedUpdate") - before);
+            steps.Add(world.Journal.Count("Body:OnPhysicsStep") - before);
         }
 
         Assert.Equal(expected, string.Join(",", steps));
@@ -149,11 +149,11 @@ public sealed class FrameLoopTests
         world.MakeProbe("Body");
         world.Step();
         world.Host.FrameTime = Clock.FixedStep;
-        int before = world.Journal.Count("Body:FixedUpdate");
+        int before = world.Journal.Count("Body:OnPhysicsStep");
 
         world.Step();
 
-        Assert.Equal(1, world.Journal.Count("Body:FixedUpdate") - before);
+        Assert.Equal(1, world.Journal.Count("Body:OnPhysicsStep") - before);
     }
 
     [Fact]
@@ -163,12 +163,12 @@ public sealed class FrameLoopTests
         using var world = new TestWorld(0.17f);
         world.MakeProbe("Body");
         world.Step();
-        Assert.Equal(GameRuntime.MaxPhysicsStepsPerFrame, world.Journal.Count("Body:FixedUpdate"));
+        Assert.Equal(GameRuntime.MaxPhysicsStepsPerFrame, world.Journal.Count("Body:OnPhysicsStep"));
         world.Host.FrameTime = 0.01f;
 
         world.Step();
 
-        Assert.Equal(GameRuntime.MaxPhysicsStepsPerFrame + 1, world.Journal.Count("Body:FixedUpdate"));
+        Assert.Equal(GameRuntime.MaxPhysicsStepsPerFrame + 1, world.Journal.Count("Body:OnPhysicsStep"));
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public sealed class FrameLoopTests
 
         world.Step();
 
-        Assert.Equal(["Early:Awake", "Early:OnEnable", "Early:Start", "Early:FixedUpdate", "Early:Update"], world.Journal.Entries);
+        Assert.Equal(["Early:OnCreated", "Early:OnEnabled", "Early:BeforeFirstFrame", "Early:OnPhysicsStep", "Early:OnFrame"], world.Journal.Entries);
     }
 
     [Fact]
@@ -187,18 +187,18 @@ public sealed class FrameLoopTests
     {
         using var world = new TestWorld(3 * Clock.FixedStep);
         Probe maker = world.MakeProbe("Maker");
-        maker.onFixedUpdate = _ =>
+        maker.onPhysicsStep = _ =>
         {
-            maker.onFixedUpdate = null;
+            maker.onPhysicsStep = null;
             world.MakeProbe("Made");
         };
         world.Step();
-        Assert.Equal(["Made:Awake", "Made:OnEnable"], world.Journal.Entries.Where(e => e.StartsWith("Made:")));
+        Assert.Equal(["Made:OnCreated", "Made:OnEnabled"], world.Journal.Entries.Where(e => e.StartsWith("Made:")));
 
         world.Step();
 
         Assert.Equal(
-            ["Made:Awake", "Made:OnEnable", "Made:Start", "Made:FixedUpdate", "Made:FixedUpdate", "Made:FixedUpdate", "Made:Update"],
+            ["Made:OnCreated", "Made:OnEnabled", "Made:BeforeFirstFrame", "Made:OnPhysicsStep", "Made:OnPhysicsStep", "Made:OnPhysicsStep", "Made:OnFrame"],
             world.Journal.Entries.Where(e => e.StartsWith("Made:")));
     }
 
@@ -209,7 +209,7 @@ public sealed class FrameLoopTests
         Probe a = world.MakeProbe("A");
         world.MakeProbe("B");
         var seen = new List<(bool Down, Vector2 At, float Dt)>();
-        a.onFixedUpdate = p => seen.Add((p.Runtime.Input.PointerWentDown, p.Runtime.Input.PointerPosition, p.Runtime.Time.DeltaTime));
+        a.onPhysicsStep = p => seen.Add((p.Runtime.Input.PointerWentDown, p.Runtime.Input.PointerPosition, p.Runtime.Time.DeltaTime));
         world.Step();
         world.Journal.Clear();
         seen.Clear();
@@ -219,7 +219,7 @@ public sealed class FrameLoopTests
         world.Step();
 
         Assert.Equal(
-            ["A:FixedUpdate", "B:FixedUpdate", "A:FixedUpdate", "B:FixedUpdate", "A:FixedUpdate", "B:FixedUpdate", "A:Update", "B:Update"],
+            ["A:OnPhysicsStep", "B:OnPhysicsStep", "A:OnPhysicsStep", "B:OnPhysicsStep", "A:OnPhysicsStep", "B:OnPhysicsStep", "A:OnFrame", "B:OnFrame"],
             world.Journal.Entries);
         Assert.Equal([(true, new Vector2(120, 240), Clock.FixedStep)], seen.Distinct());
         Assert.Equal(3, seen.Count);
@@ -237,12 +237,12 @@ public sealed class FrameLoopTests
         Probe disabled = world.MakeProbe("Disabled");
         world.MakeProbe("On");
         world.Step();
-        off.GameObject.SetActive(false);
+        off.SceneObject.SetActive(false);
         disabled.Enabled = false;
         world.Journal.Clear();
 
         world.Step(2);
 
-        Assert.Equal(["On:FixedUpdate", "On:Update", "On:FixedUpdate", "On:Update"], world.Journal.Entries);
+        Assert.Equal(["On:OnPhysicsStep", "On:OnFrame", "On:OnPhysicsStep", "On:OnFrame"], world.Journal.Entries);
     }
 }

@@ -73,9 +73,9 @@ public sealed partial class LogTests : IDisposable
         using var host = new HeadlessHost(new HeadlessOptions { ComponentAssemblies = [typeof(LogTests).Assembly], ExtraSinks = [broken] });
         host.Runtime.Services.Register(new Journal());
         Probe talker = host.Runtime.CreateObject("Talker").AddComponent<Probe>();
-        talker.onUpdate = self => self.Runtime.Log.Info($"frame {self.Runtime.Time.FrameCount}");
+        talker.onFrame = self => self.Runtime.Log.Info($"frame {self.Runtime.Time.FrameCount}");
         // A component fault goes through the log from inside the engine's own catch.
-        talker.onFixedUpdate = _ => throw new InvalidOperationException("faulty step");
+        talker.onPhysicsStep = _ => throw new InvalidOperationException("faulty step");
 
         host.Step(30);
 

@@ -17,22 +17,22 @@ public sealed class RemovalTests
         Probe watcher = world.MakeProbe("Watcher");
         var seenDuringFrame = new List<bool>();
         world.Step();
-        doomed.onUpdate = self => self.Destroy(self.GameObject);
-        watcher.onUpdate = _ => seenDuringFrame.Add(doomed.Exists() && world.Runtime.Find("Doomed") is not null);
+        doomed.onFrame = self => self.Destroy(self.SceneObject);
+        watcher.onFrame = _ => seenDuringFrame.Add(doomed.Exists() && world.Runtime.Find("Doomed") is not null);
 
         world.Step();
 
         Assert.Equal([true], seenDuringFrame);
         Assert.False(doomed.Exists());
-        Assert.False(doomed.GameObject.Exists());
+        Assert.False(doomed.SceneObject.Exists());
         Assert.False(doomed.Transform.Exists());
         Assert.Null(world.Runtime.Find("Doomed"));
-        Assert.DoesNotContain(doomed.GameObject, world.Runtime.RootObjects);
-        Assert.Null(doomed.GameObject.GetComponent<Probe>());
-        Assert.Equal(["Doomed:OnDisable", "Doomed:OnDestroy"], world.Journal.Entries.Where(e => e.StartsWith("Doomed:O")).TakeLast(2));
+        Assert.DoesNotContain(doomed.SceneObject, world.Runtime.RootObjects);
+        Assert.Null(doomed.SceneObject.GetComponent<Probe>());
+        Assert.Equal(["Doomed:OnDisabled", "Doomed:OnRemoved"], world.Journal.Entries.Where(e => e.StartsWith("Doomed:O")).TakeLast(2));
 
         world.Step(2);
-        Assert.Equal(2, world.Journal.Count("Doomed:Update"));
+        Assert.Equal(2, world.Journal.Count("Doomed:OnFrame"));
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public sealed class RemovalTests
         instance = world.MakeProbe("Manager");
         Assert.True(instance.Exists());
 
-        world.Runtime.Destroy(instance.GameObject);
+        world.Runtime.Destroy(instance.SceneObject);
         world.Step();
 
         Assert.NotNull(instance);
@@ -63,7 +63,7 @@ public sealed class RemovalTests
     {
         using var world = new TestWorld(0.05f);
         Probe p = world.MakeProbe("Target");
-        foreach (float d in delays) world.Runtime.Destroy(p.GameObject, d);
+        foreach (float d in delays) world.Runtime.Destroy(p.SceneObject, d);
 
         int frame = 0;
         while (p.Exists() && frame < 10)
@@ -73,7 +73,7 @@ public sealed class RemovalTests
         }
 
         Assert.Equal(goneAfterFrame, frame);
-        Assert.Equal(1, world.Journal.Count("Target:OnDestroy"));
+        Assert.Equal(1, world.Journal.Count("Target:OnRemoved"));
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public sealed class RemovalTests
         using var world = new TestWorld(0.05f);
         world.Runtime.Time.TimeScale = 0.5f;
         Probe p = world.MakeProbe("Target");
-        world.Runtime.Destroy(p.GameObject, 0.1f);
+        world.Runtime.Destroy(p.SceneObject, 0.1f);
 
         world.Step(3);
         Assert.True(p.Exists());
@@ -97,16 +97,16 @@ public sealed class RemovalTests
         Probe parent = world.MakeProbe("Parent");
         Probe child = world.MakeProbe("Child", parent.Transform);
         Probe grandchild = world.MakeProbe("Grandchild", child.Transform);
-        world.Runtime.Destroy(grandchild.GameObject, 1f);
+        world.Runtime.Destroy(grandchild.SceneObject, 1f);
 
-        world.Runtime.Destroy(parent.GameObject);
+        world.Runtime.Destroy(parent.SceneObject);
         world.Step();
 
         Assert.False(child.Exists());
-        Assert.False(grandchild.GameObject.Exists());
-        Assert.Equal(["Parent", "Child", "Grandchild"], world.Journal.Of("OnDestroy"));
+        Assert.False(grandchild.SceneObject.Exists());
+        Assert.Equal(["Parent", "Child", "Grandchild"], world.Journal.Of("OnRemoved"));
         world.Step(30);
-        Assert.Equal(1, world.Journal.Count("Grandchild:OnDestroy"));
+        Assert.Equal(1, world.Journal.Count("Grandchild:OnRemoved"));
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public sealed class RemovalTests
         Probe parent = world.MakeProbe("Parent");
         Probe child = world.MakeProbe("Child", parent.Transform);
 
-        world.Runtime.Destroy(child.GameObject);
+        world.Runtime.Destroy(child.SceneObject);
         world.Step();
 
         Assert.True(parent.Exists());
@@ -131,12 +131,12 @@ public sealed class RemovalTests
         Probe parent = world.MakeProbe("Parent");
         world.MakeProbe("Child", parent.Transform);
 
-        world.Runtime.Destroy(parent.GameObject);
+        world.Runtime.Destroy(parent.SceneObject);
         world.Step(2);
 
-        Assert.Empty(world.Journal.Of("Start"));
-        Assert.Empty(world.Journal.Of("Update"));
-        Assert.Equal(["Parent", "Child"], world.Journal.Of("OnDestroy"));
+        Assert.Empty(world.Journal.Of("BeforeFirstFrame"));
+        Assert.Empty(world.Journal.Of("OnFrame"));
+        Assert.Equal(["Parent", "Child"], world.Journal.Of("OnRemoved"));
     }
 
     [Fact]
@@ -144,14 +144,14 @@ public sealed class RemovalTests
     {
         using var world = new TestWorld();
         Probe p = world.MakeProbe("Target");
-        world.Runtime.Destroy(p.GameObject);
-        world.Runtime.Destroy(p.GameObject);
+        world.Runtime.Destroy(p.SceneObject);
+        world.Runtime.Destroy(p.SceneObject);
         world.Step();
 
-        world.Runtime.Destroy(p.GameObject);
+        world.Runtime.Destroy(p.SceneObject);
         world.Step();
 
-        Assert.Equal(1, world.Journal.Count("Target:OnDestroy"));
+        Assert.Equal(1, world.Journal.Count("Target:OnRemoved"));
     }
 
     [Fact]
@@ -160,9 +160,9 @@ public sealed class RemovalTests
         using var world = new TestWorld();
         Probe first = world.MakeProbe("First");
         Probe second = world.MakeProbe("Second");
-        first.onDestroy = self => self.Destroy(second.GameObject);
+        first.onRemoved = self => self.Destroy(second.SceneObject);
 
-        world.Runtime.Destroy(first.GameObject);
+        world.Runtime.Destroy(first.SceneObject);
         world.Step();
 
         Assert.False(second.Exists());

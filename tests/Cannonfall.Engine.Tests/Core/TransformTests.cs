@@ -74,8 +74,8 @@ public sealed class TransformTests
 
         child.Position = new Vector3(10, 4, -4);
         Near(new Vector3(2, 2, 0), child.LocalPosition);
-        Near(new Vector3(10, 4, -4), child.TransformPoint(Vector3.Zero));
-        Near(new Vector3(2, 2, 0), parent.InverseTransformPoint(child.Position));
+        Near(new Vector3(10, 4, -4), child.LocalToWorldPoint(Vector3.Zero));
+        Near(new Vector3(2, 2, 0), parent.WorldToLocalPoint(child.Position));
     }
 
     [Theory]
@@ -113,16 +113,16 @@ public sealed class TransformTests
     public void Moving_under_a_switched_off_parent_switches_the_object_off_and_back()
     {
         using var world = new TestWorld();
-        GameObject off = world.Runtime.CreateObject("Off");
+        SceneObject off = world.Runtime.CreateObject("Off");
         off.SetActive(false);
         Probe p = world.MakeProbe("Moved");
 
         p.Transform.SetParent(off.Transform);
-        Assert.False(p.GameObject.ActiveInHierarchy);
-        Assert.Equal(1, world.Journal.Count("Moved:OnDisable"));
+        Assert.False(p.SceneObject.ActiveInHierarchy);
+        Assert.Equal(1, world.Journal.Count("Moved:OnDisabled"));
 
         p.Transform.SetParent(null);
-        Assert.True(p.GameObject.ActiveInHierarchy);
-        Assert.Equal(2, world.Journal.Count("Moved:OnEnable"));
+        Assert.True(p.SceneObject.ActiveInHierarchy);
+        Assert.Equal(2, world.Journal.Count("Moved:OnEnabled"));
     }
 }

@@ -8,10 +8,10 @@ public sealed class Gun : Component
     public int rounds = 6;
     private float spread = 1f;
     public string title = "";
-    public GameObject? muzzle;
+    public SceneObject? muzzle;
     public Transform? target;
     public Probe? sight;
-    public GameObject[] parts = [];
+    public SceneObject[] parts = [];
     public int[] charges = [];
     public List<Transform> waypoints = [];
 

@@ -13,11 +13,11 @@ public sealed class Loadout : Component
     public bool armed;
     public Vector3 offset;
     public Color tint;
-    public GameObject? partner;
+    public SceneObject? partner;
     public Transform? anchor;
     public Probe? probe;
     public int[] numbers = [];
-    public List<GameObject> group = [];
+    public List<SceneObject> group = [];
     public ButtonBinding? onPress;
     // Set by scene data only.
 #pragma warning disable CS0649
@@ -30,5 +30,5 @@ public sealed class Loadout : Component
 
     public void Fire() => calls.Add("Fire");
 
-    public void Pick(GameObject picked) => calls.Add("Pick " + picked.Name);
+    public void Pick(SceneObject picked) => calls.Add("Pick " + picked.Name);
 }

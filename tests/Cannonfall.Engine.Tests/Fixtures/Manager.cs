@@ -7,15 +7,15 @@ public sealed class Manager : Probe
 {
     public static Manager? instance;
 
-    protected internal override void Awake()
+    protected internal override void OnCreated()
     {
-        base.Awake();
+        base.OnCreated();
         if (instance.Exists() && instance != this)
         {
-            Destroy(GameObject);
+            Destroy(SceneObject);
             return;
         }
         instance = this;
-        Runtime.KeepOnLoad(GameObject);
+        Runtime.KeepOnLoad(SceneObject);
     }
 }

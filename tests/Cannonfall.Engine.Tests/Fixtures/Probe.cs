@@ -10,26 +10,26 @@ public class Probe : Component
 {
     public string label = "";
 
-    [NonSerialized] public Action<Probe>? onAwake;
-    [NonSerialized] public Action<Probe>? onStart;
-    [NonSerialized] public Action<Probe>? onUpdate;
-    [NonSerialized] public Action<Probe>? onFixedUpdate;
-    [NonSerialized] public Action<Probe>? onDisable;
-    [NonSerialized] public Action<Probe>? onDestroy;
+    [NonSerialized] public Action<Probe>? onCreated;
+    [NonSerialized] public Action<Probe>? onFirstFrame;
+    [NonSerialized] public Action<Probe>? onFrame;
+    [NonSerialized] public Action<Probe>? onPhysicsStep;
+    [NonSerialized] public Action<Probe>? onDisabled;
+    [NonSerialized] public Action<Probe>? onRemoved;
 
-    public string Label => label.Length > 0 ? label : GameObject.Name;
+    public string Label => label.Length > 0 ? label : SceneObject.Name;
 
     public Journal Journal => Runtime.Services.Get<Journal>() ?? throw new InvalidOperationException("the world has no journal");
 
     private void Note(string call) => Journal.Add($"{Label}:{call}");
 
-    protected internal override void Awake() { Note("Awake"); onAwake?.Invoke(this); }
-    protected internal override void OnEnable() => Note("OnEnable");
-    protected internal override void Start() { Note("Start"); onStart?.Invoke(this); }
-    protected internal override void FixedUpdate() { Note("FixedUpdate"); onFixedUpdate?.Invoke(this); }
-    protected internal override void Update() { Note("Update"); onUpdate?.Invoke(this); }
-    protected internal override void OnDisable() { Note("OnDisable"); onDisable?.Invoke(this); }
-    protected internal override void OnDestroy() { Note("OnDestroy"); onDestroy?.Invoke(this); }
+    protected internal override void OnCreated() { Note("OnCreated"); onCreated?.Invoke(this); }
+    protected internal override void OnEnabled() => Note("OnEnabled");
+    protected internal override void BeforeFirstFrame() { Note("BeforeFirstFrame"); onFirstFrame?.Invoke(this); }
+    protected internal override void OnPhysicsStep() { Note("OnPhysicsStep"); onPhysicsStep?.Invoke(this); }
+    protected internal override void OnFrame() { Note("OnFrame"); onFrame?.Invoke(this); }
+    protected internal override void OnDisabled() { Note("OnDisabled"); onDisabled?.Invoke(this); }
+    protected internal override void OnRemoved() { Note("OnRemoved"); onRemoved?.Invoke(this); }
 }
 
 [ExecutionOrder(-100)]

@@ -28,9 +28,9 @@ public sealed class Witness : Probe
         Journal.Add($"{Label}:Sequence{SlideSoFar}");
     }
 
-    protected internal override void OnTriggerEnter(Collider other) => Journal.Add($"{Label}:Trigger {other.GameObject.Name}");
+    protected internal override void OnTriggerEntered(Collider other) => Journal.Add($"{Label}:Trigger {other.SceneObject.Name}");
 
-    protected internal override void OnCollisionEnter(Collision collision) => Journal.Add($"{Label}:Collision {collision.GameObject.Name}");
+    protected internal override void OnContactBegan(Collision collision) => Journal.Add($"{Label}:Collision {collision.SceneObject.Name}");
 
     private string SlideSoFar => GetComponent<RectTransform>() is { } rect ? $" at x={rect.anchoredPosition.X}" : "";
 }

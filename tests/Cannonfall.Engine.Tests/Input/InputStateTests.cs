@@ -14,7 +14,7 @@ public sealed class InputStateTests
         using var world = new TestWorld();
         Probe reader = world.MakeProbe("Reader");
         var seen = new List<string>();
-        reader.onUpdate = p =>
+        reader.onFrame = p =>
         {
             InputState input = p.Runtime.Input;
             string touch = input.TouchCount == 0 ? "-" : $"{input.GetTouch(0).Phase}@{input.GetTouch(0).Position.X}";
@@ -58,7 +58,7 @@ public sealed class InputStateTests
         using var world = new TestWorld();
         Probe reader = world.MakeProbe("Reader");
         var deltas = new List<Vector2>();
-        reader.onUpdate = p => { if (p.Runtime.Input.TouchCount > 0) deltas.Add(p.Runtime.Input.GetTouch(0).DeltaPosition); };
+        reader.onFrame = p => { if (p.Runtime.Input.TouchCount > 0) deltas.Add(p.Runtime.Input.GetTouch(0).DeltaPosition); };
         world.Host.At(1, InputEvent.Down(10, 10));
         world.Host.At(2, InputEvent.Move(15, 12));
         world.Host.At(3, InputEvent.Move(25, 12));
@@ -75,7 +75,7 @@ public sealed class InputStateTests
         using var world = new TestWorld();
         Probe reader = world.MakeProbe("Reader");
         var seen = new List<string>();
-        reader.onUpdate = p => seen.Add($"{p.Runtime.Input.GetKeyDown(Key.Space)}/{p.Runtime.Input.GetKey(Key.Space)}");
+        reader.onFrame = p => seen.Add($"{p.Runtime.Input.KeyWentDown(Key.Space)}/{p.Runtime.Input.KeyHeld(Key.Space)}");
         world.Host.At(1, InputEvent.KeyPress(Key.Space));
         world.Host.At(3, InputEvent.KeyRelease(Key.Space));
         world.Host.At(4, InputEvent.KeyPress(Key.Space));

@@ -24,8 +24,8 @@ public sealed class BadInputTests : IDisposable
     [InlineData("""{"type": "BoxCollider", "size": [1, -2, 1]}""", "BoxCollider.size")]
     [InlineData("""{"type": "SphereCollider", "radius": 0}""", "SphereCollider.radius")]
     [InlineData("""{"type": "SphereCollider", "radius": -0.5}""", "SphereCollider.radius")]
-    [InlineData("""{"type": "Rigidbody", "mass": 0}""", "Rigidbody.mass")]
-    [InlineData("""{"type": "Rigidbody", "Mass": -1}""", "Rigidbody.Mass")]
+    [InlineData("""{"type": "PhysicsBody", "mass": 0}""", "PhysicsBody.mass")]
+    [InlineData("""{"type": "PhysicsBody", "Mass": -1}""", "PhysicsBody.Mass")]
     public void The_scene_loader_refuses_a_shape_or_mass_that_makes_no_body_naming_file_object_and_field(string component, string field)
     {
         string file = Path.Combine(folder, "Bad.json");
@@ -47,10 +47,10 @@ public sealed class BadInputTests : IDisposable
     [Fact]
     public void Setting_a_size_radius_or_mass_of_zero_or_less_from_code_throws_naming_the_value()
     {
-        GameObject o = world.Runtime.CreateObject("Piece");
+        SceneObject o = world.Runtime.CreateObject("Piece");
         var box = o.AddComponent<BoxCollider>();
         var sphere = o.AddComponent<SphereCollider>();
-        var rb = o.AddComponent<Rigidbody>();
+        var rb = o.AddComponent<PhysicsBody>();
 
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => box.size = new Vector3(1f, 0f, 1f));
         Assert.Equal("size", e.ParamName);
@@ -65,7 +65,7 @@ public sealed class BadInputTests : IDisposable
         Assert.Equal(1f, rb.Mass);
     }
 
-    public static TheoryData<string, Action<Rigidbody>> NonFinite => new()
+    public static TheoryData<string, Action<PhysicsBody>> NonFinite => new()
     {
         { "velocity", rb => rb.Velocity = new Vector3(float.NaN, 0f, 0f) },
         { "angular velocity", rb => rb.AngularVelocity = new Vector3(0f, float.PositiveInfinity, 0f) },
@@ -76,11 +76,11 @@ public sealed class BadInputTests : IDisposable
 
     [Theory]
     [MemberData(nameof(NonFinite))]
-    public void A_non_finite_velocity_force_or_impulse_does_nothing_and_logs_one_line_naming_the_object(string what, Action<Rigidbody> call)
+    public void A_non_finite_velocity_force_or_impulse_does_nothing_and_logs_one_line_naming_the_object(string what, Action<PhysicsBody> call)
     {
-        GameObject parent = world.Runtime.CreateObject("Cannon");
-        GameObject ball = world.Ball(new Vector3(1f, 2f, 0f), name: "Ball", parent: parent.Transform);
-        var rb = ball.GetComponent<Rigidbody>()!;
+        SceneObject parent = world.Runtime.CreateObject("Cannon");
+        SceneObject ball = world.Ball(new Vector3(1f, 2f, 0f), name: "Ball", parent: parent.Transform);
+        var rb = ball.GetComponent<PhysicsBody>()!;
         rb.UseGravity = false;
         rb.Velocity = new Vector3(0f, 0f, 3f);
         world.Step();

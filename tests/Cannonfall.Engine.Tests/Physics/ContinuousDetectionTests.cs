@@ -36,7 +36,7 @@ public sealed class ContinuousDetectionTests
             float acrossB = (float)random.NextDouble() - 0.5f;
             using var world = new PhysicsFixture();
             var ball = world.Ball(Vector3.Zero, radius: Radius, mode: mode);
-            var rb = ball.GetComponent<Rigidbody>()!;
+            var rb = ball.GetComponent<PhysicsBody>()!;
             if (target == Target.OneMetreBox)
             {
                 // A wall-mounted 1 m box, its near face at z = 0; the ball flies along +z without gravity.

@@ -19,25 +19,25 @@ public sealed class DeterminismTests
     {
         using var world = new PhysicsFixture();
         world.Floor();
-        var bodies = new List<GameObject>();
+        var bodies = new List<SceneObject>();
         for (int c = 0; c < 3; c++)
             for (int k = 0; k < 5; k++)
             {
-                GameObject box = world.Box(new Vector3(c * 1.5f, 0.495f + k * 0.99f, 0f), new Vector3(1f), mass: 0.5f + k, name: $"Box{c}{k}");
+                SceneObject box = world.Box(new Vector3(c * 1.5f, 0.495f + k * 0.99f, 0f), new Vector3(1f), mass: 0.5f + k, name: $"Box{c}{k}");
                 box.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.1f * k, 0.02f * c, 0f);
                 bodies.Add(box);
             }
-        GameObject piece = world.Box(new Vector3(1.5f, 6f, 0f), new Vector3(0.5f), mass: 0.0025f, name: "Piece");
-        PhysicsFixture.Freeze(piece.GetComponent<Rigidbody>()!);
-        piece.AddComponent<ReleaseOnBall>().Set = [piece.GetComponent<Rigidbody>()!];
+        SceneObject piece = world.Box(new Vector3(1.5f, 6f, 0f), new Vector3(0.5f), mass: 0.0025f, name: "Piece");
+        PhysicsFixture.Freeze(piece.GetComponent<PhysicsBody>()!);
+        piece.AddComponent<ReleaseOnBall>().Set = [piece.GetComponent<PhysicsBody>()!];
         bodies.Add(piece);
         for (int b = 0; b < 3; b++)
         {
-            GameObject ball = world.Ball(new Vector3(b * 1.5f, 2f + b * 2f, -10f), mode: CollisionDetectionMode.Continuous);
+            SceneObject ball = world.Ball(new Vector3(b * 1.5f, 2f + b * 2f, -10f), mode: CollisionDetectionMode.Continuous);
             var trigger = ball.AddComponent<SphereCollider>();
             trigger.radius = 0.3f;
             trigger.isTrigger = true;
-            ball.GetComponent<Rigidbody>()!.AddForce(new Vector3(0f, 4f, 40f), ForceMode.VelocityChange);
+            ball.GetComponent<PhysicsBody>()!.AddForce(new Vector3(0f, 4f, 40f), ForceMode.VelocityChange);
             bodies.Add(ball);
         }
         world.Seconds(4f);

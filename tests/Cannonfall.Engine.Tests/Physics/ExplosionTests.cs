@@ -11,9 +11,9 @@ public sealed class ExplosionTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    private Rigidbody Body(Vector3 at, float mass = 2f)
+    private PhysicsBody Body(Vector3 at, float mass = 2f)
     {
-        var rb = world.Ball(at, mass: mass).GetComponent<Rigidbody>()!;
+        var rb = world.Ball(at, mass: mass).GetComponent<PhysicsBody>()!;
         rb.UseGravity = false;
         return rb;
     }
@@ -25,7 +25,7 @@ public sealed class ExplosionTests : IDisposable
     public void It_pushes_along_the_line_from_the_centre_to_the_body_with_strength_falling_linearly_to_the_radius(float x, float y, float z)
     {
         var at = new Vector3(x, y, z);
-        Rigidbody rb = Body(at);
+        PhysicsBody rb = Body(at);
         rb.AddExplosionForce(10f, Vector3.Zero, Radius, 0f, ForceMode.Impulse);
         float falloff = 1f - at.Length() / Radius;
         AssertClose(Vector3.Normalize(at) * (10f * falloff / 2f), rb.Velocity);
@@ -37,7 +37,7 @@ public sealed class ExplosionTests : IDisposable
     [InlineData(50f)]
     public void It_does_nothing_at_or_beyond_the_radius(float distance)
     {
-        Rigidbody rb = Body(new Vector3(distance, 0f, 0f));
+        PhysicsBody rb = Body(new Vector3(distance, 0f, 0f));
         rb.AddExplosionForce(10f, Vector3.Zero, Radius, 1f, ForceMode.Impulse);
         Assert.Equal(Vector3.Zero, rb.Velocity);
     }
@@ -45,7 +45,7 @@ public sealed class ExplosionTests : IDisposable
     [Fact]
     public void The_upward_modifier_lowers_the_centre_the_direction_is_taken_from_but_not_the_falloff()
     {
-        Rigidbody rb = Body(new Vector3(3f, 0f, 0f));
+        PhysicsBody rb = Body(new Vector3(3f, 0f, 0f));
         rb.AddExplosionForce(10f, Vector3.Zero, Radius, 1.5f, ForceMode.Impulse);
         float falloff = 1f - 3f / Radius;
         AssertClose(Vector3.Normalize(new Vector3(3f, 1.5f, 0f)) * (10f * falloff / 2f), rb.Velocity);
@@ -54,9 +54,9 @@ public sealed class ExplosionTests : IDisposable
     [Fact]
     public void In_impulse_mode_the_velocity_change_goes_as_one_over_mass_and_in_force_mode_it_acts_over_one_step()
     {
-        Rigidbody light = Body(new Vector3(0f, 0f, 2f), mass: 0.5f);
-        Rigidbody heavy = Body(new Vector3(0f, 0f, -2f), mass: 4f);
-        Rigidbody pushed = Body(new Vector3(2f, 0f, 0f), mass: 4f);
+        PhysicsBody light = Body(new Vector3(0f, 0f, 2f), mass: 0.5f);
+        PhysicsBody heavy = Body(new Vector3(0f, 0f, -2f), mass: 4f);
+        PhysicsBody pushed = Body(new Vector3(2f, 0f, 0f), mass: 4f);
         light.AddExplosionForce(10f, Vector3.Zero, Radius, 0f, ForceMode.Impulse);
         heavy.AddExplosionForce(10f, Vector3.Zero, Radius, 0f, ForceMode.Impulse);
         pushed.AddExplosionForce(10f, Vector3.Zero, Radius, 0f, ForceMode.Force);

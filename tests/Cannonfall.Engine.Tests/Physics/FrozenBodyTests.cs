@@ -8,13 +8,13 @@ namespace Cannonfall.Engine.Tests.Physics;
 public sealed class FrozenBodyTests : IDisposable
 {
     private readonly PhysicsFixture world = new();
-    private readonly GameObject piece;
-    private readonly Rigidbody pieceBody;
+    private readonly SceneObject piece;
+    private readonly PhysicsBody pieceBody;
 
     public FrozenBodyTests()
     {
         piece = world.Box(new Vector3(0f, 3f, 0f), new Vector3(1f, 1f, 1f), mass: 0.0025f, name: "Piece");
-        pieceBody = piece.GetComponent<Rigidbody>()!;
+        pieceBody = piece.GetComponent<PhysicsBody>()!;
         PhysicsFixture.Freeze(pieceBody);
     }
 
@@ -38,7 +38,7 @@ public sealed class FrozenBodyTests : IDisposable
         Vector3 start = piece.Transform.Position;
         Quaternion turn = piece.Transform.Rotation;
         var ball = world.Ball(new Vector3(0f, 3f, -6f), mode: CollisionDetectionMode.Continuous);
-        var ballBody = ball.GetComponent<Rigidbody>()!;
+        var ballBody = ball.GetComponent<PhysicsBody>()!;
         ballBody.UseGravity = false;
         ballBody.Velocity = new Vector3(0f, 0f, 40f);
 

@@ -30,7 +30,7 @@ public sealed class MotionTests : IDisposable
     public void A_ball_at_40_m_per_s_keeps_its_speed_in_flight()
     {
         var ball = world.Ball(new Vector3(0f, 100f, 0f), mode: CollisionDetectionMode.Continuous);
-        var rb = ball.GetComponent<Rigidbody>()!;
+        var rb = ball.GetComponent<PhysicsBody>()!;
         rb.Velocity = new Vector3(0f, 0f, 40f);
         world.Seconds(1f);
         Assert.Equal(40f, rb.Velocity.Z, 3);
@@ -43,7 +43,7 @@ public sealed class MotionTests : IDisposable
     [InlineData(4f)]
     public void An_impulse_changes_velocity_by_impulse_over_mass_at_once(float mass)
     {
-        var rb = world.Ball(new Vector3(0f, 10f, 0f), mass: mass).GetComponent<Rigidbody>()!;
+        var rb = world.Ball(new Vector3(0f, 10f, 0f), mass: mass).GetComponent<PhysicsBody>()!;
         rb.UseGravity = false;
         world.Step();
         var impulse = new Vector3(0.01f, 0.02f, -0.03f);
@@ -57,7 +57,7 @@ public sealed class MotionTests : IDisposable
     [InlineData(4f)]
     public void A_one_step_force_changes_velocity_by_force_times_the_step_over_mass_after_one_step(float mass)
     {
-        var rb = world.Ball(new Vector3(0f, 10f, 0f), mass: mass).GetComponent<Rigidbody>()!;
+        var rb = world.Ball(new Vector3(0f, 10f, 0f), mass: mass).GetComponent<PhysicsBody>()!;
         rb.UseGravity = false;
         world.Step();
         var force = new Vector3(0.5f, -0.25f, 1f);

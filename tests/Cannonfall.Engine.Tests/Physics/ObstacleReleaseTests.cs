@@ -40,18 +40,18 @@ public sealed class ObstacleReleaseTests
     {
         using var world = new PhysicsFixture();
         world.StaticBox(new Vector3(0f, 0.5f, 0f), new Vector3(3f, 1f, 3f), "Table");
-        var set = new List<Rigidbody>();
+        var set = new List<PhysicsBody>();
         const float size = 0.5f, overlap = 0.01f;
         for (int k = 0; k < 3; k++)
         {
             var piece = world.Box(new Vector3(0f, 1f + size / 2f - overlap / 2f + k * (size - overlap), 0f), new Vector3(size), mass: 0.0025f, name: $"Piece{k}");
             piece.AddComponent<ReleaseOnBall>().Set = set;
-            var rb = piece.GetComponent<Rigidbody>()!;
+            var rb = piece.GetComponent<PhysicsBody>()!;
             rb.CollisionDetection = CollisionDetectionMode.Continuous;
             if (frozenSet) PhysicsFixture.Freeze(rb);
             set.Add(rb);
         }
-        GameObject struck = set[1].GameObject;
+        SceneObject struck = set[1].SceneObject;
         // The set waits long enough to fall asleep, as it does before the player's first shot.
         world.Seconds(3f);
         Vector3 struckStart = struck.Transform.Position;
@@ -62,7 +62,7 @@ public sealed class ObstacleReleaseTests
         var trigger = ball.AddComponent<SphereCollider>();
         trigger.radius = 0.25f + margin;
         trigger.isTrigger = true;
-        var ballBody = ball.GetComponent<Rigidbody>()!;
+        var ballBody = ball.GetComponent<PhysicsBody>()!;
         ballBody.UseGravity = false;
         ballBody.Velocity = new Vector3(0f, 0f, BallSpeed);
         world.Seconds(1f);
@@ -79,12 +79,12 @@ public sealed class ObstacleReleaseTests
 /// <summary>Releases its whole set the first time a ball tagged "cannon" enters a trigger volume with its piece.</summary>
 internal sealed class ReleaseOnBall : Component
 {
-    public List<Rigidbody> Set = [];
+    public List<PhysicsBody> Set = [];
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected internal override void OnTriggerEntered(Collider other)
     {
-        if (!other.GameObject.CompareTag("cannon")) return;
-        foreach (Rigidbody rb in Set)
+        if (!other.SceneObject.CompareTag("cannon")) return;
+        foreach (PhysicsBody rb in Set)
             if (rb.IsKinematic) PhysicsFixture.Release(rb);
     }
 }

@@ -25,62 +25,62 @@ internal sealed class PhysicsFixture : IDisposable
     public void Seconds(float seconds) => Host.Step((int)MathF.Round(seconds / Dt));
 
     /// <summary>A static box whose top face is at <paramref name="topY"/>.</summary>
-    public GameObject Floor(float topY = 0f, float thickness = 1f, float width = 200f, string tag = "ground")
+    public SceneObject Floor(float topY = 0f, float thickness = 1f, float width = 200f, string tag = "ground")
     {
-        GameObject o = Runtime.CreateObject("Floor");
+        SceneObject o = Runtime.CreateObject("Floor");
         o.Tag = tag;
         o.Transform.Position = new Vector3(0f, topY - thickness / 2f, 0f);
         o.AddComponent<BoxCollider>().size = new Vector3(width, thickness, width);
         return o;
     }
 
-    public GameObject Ball(Vector3 position, float radius = 0.25f, float mass = 1f, string name = "Ball", string tag = "cannon",
+    public SceneObject Ball(Vector3 position, float radius = 0.25f, float mass = 1f, string name = "Ball", string tag = "cannon",
         CollisionDetectionMode mode = CollisionDetectionMode.Discrete, Transform? parent = null)
     {
-        GameObject o = Runtime.CreateObject(name, parent);
+        SceneObject o = Runtime.CreateObject(name, parent);
         o.Tag = tag;
         o.Transform.Position = position;
         o.AddComponent<SphereCollider>().radius = radius;
-        Rigidbody rb = o.AddComponent<Rigidbody>();
+        PhysicsBody rb = o.AddComponent<PhysicsBody>();
         rb.Mass = mass;
         rb.CollisionDetection = mode;
         return o;
     }
 
-    public GameObject Box(Vector3 position, Vector3 size, float mass = 1f, string name = "Box", bool kinematic = false, Transform? parent = null)
+    public SceneObject Box(Vector3 position, Vector3 size, float mass = 1f, string name = "Box", bool kinematic = false, Transform? parent = null)
     {
-        GameObject o = Runtime.CreateObject(name, parent);
+        SceneObject o = Runtime.CreateObject(name, parent);
         o.Transform.Position = position;
         o.AddComponent<BoxCollider>().size = size;
-        Rigidbody rb = o.AddComponent<Rigidbody>();
+        PhysicsBody rb = o.AddComponent<PhysicsBody>();
         rb.Mass = mass;
         rb.IsKinematic = kinematic;
         return o;
     }
 
     /// <summary>A static box with no rigid body.</summary>
-    public GameObject StaticBox(Vector3 position, Vector3 size, string name = "Wall")
+    public SceneObject StaticBox(Vector3 position, Vector3 size, string name = "Wall")
     {
-        GameObject o = Runtime.CreateObject(name);
+        SceneObject o = Runtime.CreateObject(name);
         o.Transform.Position = position;
         o.AddComponent<BoxCollider>().size = size;
         return o;
     }
 
     /// <summary>Freezes a rigid body the way the game's obstacle pieces wait for a ball.</summary>
-    public static void Freeze(Rigidbody rb)
+    public static void Freeze(PhysicsBody rb)
     {
-        rb.Constraints = RigidbodyConstraints.FreezeAll;
+        rb.Constraints = BodyConstraints.FreezeAll;
         rb.CollisionDetection = CollisionDetectionMode.Continuous;
         rb.IsKinematic = true;
         rb.UseGravity = false;
     }
 
-    public static void Release(Rigidbody rb)
+    public static void Release(PhysicsBody rb)
     {
         rb.IsKinematic = false;
         rb.UseGravity = true;
-        rb.Constraints = RigidbodyConstraints.None;
+        rb.Constraints = BodyConstraints.None;
     }
 
     public void Dispose() => Host.Dispose();
@@ -93,15 +93,15 @@ internal sealed class ReportLog : Component
     public readonly List<Collision> Collisions = [];
     public readonly List<string> Order = [];
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected internal override void OnTriggerEntered(Collider other)
     {
         Triggers.Add(other);
-        Order.Add("trigger:" + other.GameObject.Name);
+        Order.Add("trigger:" + other.SceneObject.Name);
     }
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected internal override void OnContactBegan(Collision collision)
     {
         Collisions.Add(collision);
-        Order.Add("collision:" + collision.GameObject.Name);
+        Order.Add("collision:" + collision.SceneObject.Name);
     }
 }

@@ -19,7 +19,7 @@ public sealed class QueryTests : IDisposable
         // Its bounding box reaches into the sphere's, its nearest edge stays 0.13 m outside the sphere.
         cornerNear = world.Box(new Vector3(-1.3f, 1.3f, 0f), new Vector3(1f), name: "CornerNear").GetComponent<Collider>()!;
         apart = world.Box(new Vector3(0f, 0f, 3f), new Vector3(1f), name: "Apart").GetComponent<Collider>()!;
-        GameObject zoneObject = world.Runtime.CreateObject("Zone");
+        SceneObject zoneObject = world.Runtime.CreateObject("Zone");
         zoneObject.Transform.Position = new Vector3(0f, -1f, 0f);
         var trigger = zoneObject.AddComponent<SphereCollider>();
         trigger.radius = 0.5f;

@@ -11,9 +11,9 @@ public sealed class ReportTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    private GameObject Zone(Vector3 position, float size = 2f)
+    private SceneObject Zone(Vector3 position, float size = 2f)
     {
-        GameObject zone = world.Runtime.CreateObject("Zone");
+        SceneObject zone = world.Runtime.CreateObject("Zone");
         zone.Transform.Position = position;
         var box = zone.AddComponent<BoxCollider>();
         box.size = new Vector3(size);
@@ -25,11 +25,11 @@ public sealed class ReportTests : IDisposable
     [Fact]
     public void A_trigger_reports_one_entry_per_new_overlap_to_both_objects_and_pushes_nothing()
     {
-        GameObject zone = Zone(new Vector3(0f, 5f, 0f));
-        GameObject ball = world.Ball(new Vector3(0f, 10f, 0f));
+        SceneObject zone = Zone(new Vector3(0f, 5f, 0f));
+        SceneObject ball = world.Ball(new Vector3(0f, 10f, 0f));
         var ballLog = ball.AddComponent<ReportLog>();
         var zoneLog = zone.GetComponent<ReportLog>()!;
-        var ballBody = ball.GetComponent<Rigidbody>()!;
+        var ballBody = ball.GetComponent<PhysicsBody>()!;
 
         // Falling through the 2 m zone takes several steps inside it.
         world.Seconds(1.5f);
@@ -53,31 +53,31 @@ public sealed class ReportTests : IDisposable
     public void A_trigger_reports_a_body_that_falls_asleep_inside_it_once_and_nothing_for_the_static_floor_it_overlaps()
     {
         world.Floor();
-        GameObject zone = Zone(new Vector3(0f, 0.5f, 0f), size: 3f);
-        GameObject box = world.Box(new Vector3(0f, 0.495f, 0f), new Vector3(1f));
+        SceneObject zone = Zone(new Vector3(0f, 0.5f, 0f), size: 3f);
+        SceneObject box = world.Box(new Vector3(0f, 0.495f, 0f), new Vector3(1f));
         world.Seconds(5f);
-        Assert.True(box.GetComponent<Rigidbody>()!.IsSleeping);
+        Assert.True(box.GetComponent<PhysicsBody>()!.IsSleeping);
         Assert.Single(zone.GetComponent<ReportLog>()!.Triggers);
     }
 
     [Fact]
     public void A_collision_enter_reaches_both_objects_once_per_new_pair_with_the_other_object_and_its_tag()
     {
-        GameObject floor = world.Floor(tag: "ground");
+        SceneObject floor = world.Floor(tag: "ground");
         var floorLog = floor.AddComponent<ReportLog>();
-        GameObject box = world.Box(new Vector3(0f, 2f, 0f), new Vector3(1f), name: "Piece");
+        SceneObject box = world.Box(new Vector3(0f, 2f, 0f), new Vector3(1f), name: "Piece");
         box.Tag = "childs";
         var boxLog = box.AddComponent<ReportLog>();
 
         world.Seconds(3f);
 
         Collision onBox = Assert.Single(boxLog.Collisions);
-        Assert.Same(floor, onBox.GameObject);
-        Assert.Equal("ground", onBox.GameObject.Tag);
+        Assert.Same(floor, onBox.SceneObject);
+        Assert.Equal("ground", onBox.SceneObject.Tag);
         Assert.Same(floor.GetComponent<BoxCollider>(), onBox.Collider);
         Collision onFloor = Assert.Single(floorLog.Collisions);
-        Assert.Same(box, onFloor.GameObject);
-        Assert.Equal("childs", onFloor.GameObject.Tag);
+        Assert.Same(box, onFloor.SceneObject);
+        Assert.Equal("childs", onFloor.SceneObject.Tag);
 
         // Dropped 1.5 m: it meets the floor at about 5.4 m/s; each side sees the other closing in on it.
         float impact = MathF.Sqrt(2f * 9.81f * 1.5f);
@@ -92,33 +92,33 @@ public sealed class ReportTests : IDisposable
     public void A_collider_on_a_child_reports_to_the_child_and_to_its_rigid_body_object_with_the_body_as_the_other_object()
     {
         world.Floor();
-        GameObject carrier = world.Box(new Vector3(0f, 3f, 0f), new Vector3(1f), name: "Carrier");
+        SceneObject carrier = world.Box(new Vector3(0f, 3f, 0f), new Vector3(1f), name: "Carrier");
         var carrierLog = carrier.AddComponent<ReportLog>();
-        GameObject hand = world.Runtime.CreateObject("Hand", carrier.Transform);
+        SceneObject hand = world.Runtime.CreateObject("Hand", carrier.Transform);
         hand.Transform.LocalPosition = new Vector3(0f, -1f, 0f);
         hand.AddComponent<SphereCollider>().radius = 0.3f;
         var handLog = hand.AddComponent<ReportLog>();
-        GameObject ball = world.Ball(new Vector3(0f, 0.5f, 0f), radius: 0.25f, name: "Struck");
+        SceneObject ball = world.Ball(new Vector3(0f, 0.5f, 0f), radius: 0.25f, name: "Struck");
         var ballLog = ball.AddComponent<ReportLog>();
-        ball.GetComponent<Rigidbody>()!.IsKinematic = true;
+        ball.GetComponent<PhysicsBody>()!.IsKinematic = true;
 
         world.Seconds(1f);
 
         Assert.Single(handLog.Collisions);
         Assert.Single(carrierLog.Collisions);
         Collision onBall = Assert.Single(ballLog.Collisions);
-        Assert.Same(carrier, onBall.GameObject);
+        Assert.Same(carrier, onBall.SceneObject);
         Assert.Same(hand.GetComponent<SphereCollider>(), onBall.Collider);
     }
 
     [Fact]
     public void Nothing_is_reported_for_an_object_removed_or_switched_off_before_it_arrives()
     {
-        GameObject floor = world.Floor();
+        SceneObject floor = world.Floor();
         var floorLog = floor.AddComponent<ReportLog>();
-        GameObject removed = world.Ball(new Vector3(-2f, 1f, 0f), name: "Removed");
+        SceneObject removed = world.Ball(new Vector3(-2f, 1f, 0f), name: "Removed");
         var removedLog = removed.AddComponent<ReportLog>();
-        GameObject hidden = world.Ball(new Vector3(2f, 1f, 0f), name: "Hidden");
+        SceneObject hidden = world.Ball(new Vector3(2f, 1f, 0f), name: "Hidden");
         var hiddenLog = hidden.AddComponent<ReportLog>();
         int bodies = world.Physics.BodyCount;
 
@@ -147,11 +147,11 @@ public sealed class ReportTests : IDisposable
     [Fact]
     public void An_object_removed_by_an_earlier_report_of_the_same_step_gets_no_report()
     {
-        GameObject zone = Zone(new Vector3(0f, 5f, 0f));
+        SceneObject zone = Zone(new Vector3(0f, 5f, 0f));
         zone.AddComponent<RemoveWhatEnters>();
-        GameObject ball = world.Ball(new Vector3(0f, 7f, 0f));
+        SceneObject ball = world.Ball(new Vector3(0f, 7f, 0f));
         var ballLog = ball.AddComponent<ReportLog>();
-        GameObject shell = world.Runtime.CreateObject("Shell", ball.Transform);
+        SceneObject shell = world.Runtime.CreateObject("Shell", ball.Transform);
         var shellTrigger = shell.AddComponent<SphereCollider>();
         shellTrigger.radius = 0.3f;
         shellTrigger.isTrigger = true;
@@ -171,5 +171,5 @@ public sealed class ReportTests : IDisposable
 /// <summary>Removes the body (or the static object) of whatever enters its trigger volume.</summary>
 internal sealed class RemoveWhatEnters : Component
 {
-    protected internal override void OnTriggerEnter(Collider other) => Destroy(other.AttachedRigidbody?.GameObject ?? other.GameObject);
+    protected internal override void OnTriggerEntered(Collider other) => Destroy(other.AttachedBody?.SceneObject ?? other.SceneObject);
 }

@@ -18,16 +18,16 @@ public sealed class StackingTests
         using var world = new PhysicsFixture();
         world.Floor();
         const float size = 1f, overlap = 0.01f;
-        var boxes = new List<GameObject>();
+        var boxes = new List<SceneObject>();
         for (int k = 0; k < 10; k++)
         {
-            GameObject box = world.Box(new Vector3(0f, size / 2f - overlap / 2f + k * (size - overlap), 0f), new Vector3(size), mass: 0.0025f, name: $"Box{k}");
-            PhysicsFixture.Freeze(box.GetComponent<Rigidbody>()!);
+            SceneObject box = world.Box(new Vector3(0f, size / 2f - overlap / 2f + k * (size - overlap), 0f), new Vector3(size), mass: 0.0025f, name: $"Box{k}");
+            PhysicsFixture.Freeze(box.GetComponent<PhysicsBody>()!);
             boxes.Add(box);
         }
         world.Step(3);
         Vector3 top = boxes[^1].Transform.Position;
-        foreach (GameObject box in boxes) PhysicsFixture.Release(box.GetComponent<Rigidbody>()!);
+        foreach (SceneObject box in boxes) PhysicsFixture.Release(box.GetComponent<PhysicsBody>()!);
 
         float worst = 0f;
         for (int i = 0; i < 500; i++)

@@ -19,7 +19,7 @@ public sealed class CameraMathTests : IDisposable
 
     private Camera MakeCamera(Vector3 position, Vector3 euler = default)
     {
-        GameObject o = host.Runtime.CreateObject("Main Camera");
+        SceneObject o = host.Runtime.CreateObject("Main Camera");
         o.Tag = Camera.MainCameraTag;
         o.Transform.Position = position;
         o.Transform.EulerAngles = euler;
@@ -50,7 +50,7 @@ public sealed class CameraMathTests : IDisposable
         var position = new Vector3(1f, 2f, 3f);
         Camera camera = MakeCamera(position, new Vector3(0f, yaw, 0f));
 
-        Ray ray = camera.ScreenPointToRay(new Vector2(sx, sy));
+        Ray ray = camera.RayFromScreen(new Vector2(sx, sy));
 
         Vector3 expected = Vector3.Normalize(new Vector3(dx, dy, dz));
         AssertClose(expected, ray.Direction);
@@ -64,8 +64,8 @@ public sealed class CameraMathTests : IDisposable
     public void Looking_straight_down_the_top_of_the_screen_points_forward()
     {
         Camera camera = MakeCamera(new Vector3(0f, 10f, 0f), new Vector3(90f, 0f, 0f));
-        AssertClose(new Vector3(0f, -1f, 0f), camera.ScreenPointToRay(new Vector2(100f, 50f)).Direction);
-        AssertClose(Vector3.Normalize(new Vector3(0f, -1f, 1f)), camera.ScreenPointToRay(new Vector2(100f, 100f)).Direction);
+        AssertClose(new Vector3(0f, -1f, 0f), camera.RayFromScreen(new Vector2(100f, 50f)).Direction);
+        AssertClose(Vector3.Normalize(new Vector3(0f, -1f, 1f)), camera.RayFromScreen(new Vector2(100f, 100f)).Direction);
     }
 
     [Fact]
@@ -73,10 +73,10 @@ public sealed class CameraMathTests : IDisposable
     {
         Camera camera = MakeCamera(new Vector3(1f, 2f, 3f));
         // (150, 75) is three quarters across and up: at depth 10 that is half of 2 x 10 right and half of 10 up.
-        Vector3 world = camera.ScreenToWorldPoint(new Vector3(150f, 75f, 10f));
+        Vector3 world = camera.ScreenToWorld(new Vector3(150f, 75f, 10f));
         AssertClose(new Vector3(11f, 7f, 13f), world);
-        AssertClose(new Vector3(150f, 75f, 10f), camera.WorldToScreenPoint(world));
-        AssertClose(new Vector3(0.75f, 0.75f, 10f), camera.WorldToViewportPoint(world));
+        AssertClose(new Vector3(150f, 75f, 10f), camera.WorldToScreen(world));
+        AssertClose(new Vector3(0.75f, 0.75f, 10f), camera.WorldToViewport(world));
     }
 
     [Theory]
@@ -89,9 +89,9 @@ public sealed class CameraMathTests : IDisposable
         Camera camera = MakeCamera(new Vector3(4f, 5f, -6f), new Vector3(15f, -30f, 10f));
         var viewport = new Vector3(vx, vy, depth);
 
-        Vector3 world = camera.ViewportToWorldPoint(viewport);
+        Vector3 world = camera.ViewportToWorld(viewport);
 
-        AssertClose(viewport, camera.WorldToViewportPoint(world), 1e-3f);
+        AssertClose(viewport, camera.WorldToViewport(world), 1e-3f);
         Assert.Equal(depth, Vector3.Dot(world - camera.Transform.Position, camera.Transform.Forward), 3);
     }
 
@@ -102,7 +102,7 @@ public sealed class CameraMathTests : IDisposable
     public void The_view_and_projection_matrices_draw_a_point_where_the_picking_math_finds_it(float vx, float vy, float depth, float ndcZ)
     {
         Camera camera = MakeCamera(new Vector3(-3f, 1f, 2f), new Vector3(-10f, 40f, 0f));
-        Vector3 world = camera.ViewportToWorldPoint(new Vector3(vx, vy, depth));
+        Vector3 world = camera.ViewportToWorld(new Vector3(vx, vy, depth));
 
         Vector4 clip = Vector4.Transform(new Vector4(world, 1f), camera.ViewMatrix * camera.ProjectionMatrix(2f));
         Vector3 ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
@@ -119,7 +119,7 @@ public sealed class CameraMathTests : IDisposable
         Camera tagged = MakeCamera(Vector3.Zero);
         host.Runtime.CreateObject("Other").AddComponent<Camera>();
         Assert.Same(tagged, Camera.Main(host.Runtime));
-        tagged.GameObject.SetActive(false);
+        tagged.SceneObject.SetActive(false);
         Assert.Null(Camera.Main(host.Runtime));
     }
 

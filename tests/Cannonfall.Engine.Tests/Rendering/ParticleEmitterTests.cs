@@ -15,7 +15,7 @@ public sealed class ParticleEmitterTests : IDisposable
     /// <summary>An emitter configured while its object is off, then switched on (as a scene or a template copy does).</summary>
     private ParticleEmitter Make(Action<ParticleEmitter> configure, Vector3 position = default, Vector3 euler = default, HeadlessHost? on = null)
     {
-        GameObject o = (on ?? host).Runtime.CreateObject("Effect");
+        SceneObject o = (on ?? host).Runtime.CreateObject("Effect");
         o.SetActive(false);
         o.Transform.Position = position;
         o.Transform.EulerAngles = euler;
@@ -42,10 +42,10 @@ public sealed class ParticleEmitterTests : IDisposable
     {
         var e = Make(e => { e.burstCount = 5; e.lifetime = 10f; });
         host.Step(3);
-        e.GameObject.SetActive(false);
+        e.SceneObject.SetActive(false);
         Assert.Equal(0, e.ParticleCount);
         host.Step(3);
-        e.GameObject.SetActive(true);
+        e.SceneObject.SetActive(true);
         Assert.Equal(5, e.ParticleCount);
         Assert.All(e.Particles.ToArray(), p => Assert.Equal(0f, p.Age));
     }
@@ -54,10 +54,10 @@ public sealed class ParticleEmitterTests : IDisposable
     public void A_template_that_is_off_has_no_particles_and_each_copy_bursts()
     {
         var template = Make(e => { e.burstCount = 8; e.lifetime = 2f; });
-        template.GameObject.SetActive(false);
+        template.SceneObject.SetActive(false);
         Assert.Equal(0, template.ParticleCount);
 
-        GameObject copy = host.Runtime.Instantiate(template.GameObject);
+        SceneObject copy = host.Runtime.Spawn(template.SceneObject);
         copy.SetActive(true);
         var emitter = copy.GetComponent<ParticleEmitter>()!;
         Assert.Equal(8, emitter.ParticleCount);

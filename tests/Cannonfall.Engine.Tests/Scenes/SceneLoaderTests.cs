@@ -88,9 +88,9 @@ public sealed class SceneLoaderTests
             }
             """));
 
-        GameObject holder = world.Runtime.FindByPath("Holder")!;
-        GameObject later = world.Runtime.FindByPath("Later")!;
-        GameObject deep = world.Runtime.FindByPath("Later/Deep")!;
+        SceneObject holder = world.Runtime.FindByPath("Holder")!;
+        SceneObject later = world.Runtime.FindByPath("Later")!;
+        SceneObject deep = world.Runtime.FindByPath("Later/Deep")!;
         Loadout l = holder.GetComponent<Loadout>()!;
         Assert.Equal("Good", world.Runtime.ActiveSceneName);
         Assert.Equal("Player", holder.Tag);
@@ -141,9 +141,9 @@ public sealed class SceneLoaderTests
         { "Loadout", "\"speed\": 0.0000009", 7, "Root/Kid", "Loadout.speed", "out of range" },
         { "Loadout", "\"offset\": [0, 3e38, 0]", 7, "Root/Kid", "Loadout.offset", "out of range" },
         { "Loadout", "\"tint\": [1, 1, 1e39]", 7, "Root/Kid", "Loadout.tint", "out of range" },
-        { "Rigidbody", "\"Mass\": 1e-40", 7, "Root/Kid", "Rigidbody.Mass", "out of range" },
-        { "Rigidbody", "\"Velocity\": [3e38, 0, 0]", 7, "Root/Kid", "Rigidbody.Velocity", "out of range" },
-        { "Rigidbody", "\"AngularVelocity\": [0, 0, -1e30]", 7, "Root/Kid", "Rigidbody.AngularVelocity", "out of range" },
+        { "PhysicsBody", "\"Mass\": 1e-40", 7, "Root/Kid", "PhysicsBody.Mass", "out of range" },
+        { "PhysicsBody", "\"Velocity\": [3e38, 0, 0]", 7, "Root/Kid", "PhysicsBody.Velocity", "out of range" },
+        { "PhysicsBody", "\"AngularVelocity\": [0, 0, -1e30]", 7, "Root/Kid", "PhysicsBody.AngularVelocity", "out of range" },
         // Text that is not valid UTF-8, wherever it is read.
         { "Loadout", "\"title\": \"ab<FF>c\"", 7, "Root/Kid", "Loadout.title", "not valid UTF-8" },
         { "Loadout", "\"title\": \"\\ud800\"", 7, "Root/Kid", "Loadout.title", "not valid UTF-8" },
@@ -263,9 +263,9 @@ public sealed class SceneLoaderTests
 
     private static void AssertWorldUntouched(TestWorld world, Probe existing)
     {
-        Assert.Equal([existing.GameObject], world.Runtime.RootObjects);
+        Assert.Equal([existing.SceneObject], world.Runtime.RootObjects);
         Assert.True(existing.Exists());
         world.Step();
-        Assert.Equal(["Existing:Start", "Existing:Update"], world.Journal.Entries.Where(e => !e.EndsWith(":FixedUpdate")));
+        Assert.Equal(["Existing:BeforeFirstFrame", "Existing:OnFrame"], world.Journal.Entries.Where(e => !e.EndsWith(":OnPhysicsStep")));
     }
 }

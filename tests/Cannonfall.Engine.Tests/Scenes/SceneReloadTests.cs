@@ -48,9 +48,9 @@ public sealed class SceneReloadTests : IDisposable
 
     private void LoadBFromAnUpdate()
     {
-        levelSlot!.onUpdate = self =>
+        levelSlot!.onFrame = self =>
         {
-            self.onUpdate = null;
+            self.onFrame = null;
             self.Runtime.LoadScene("B");
         };
         world.Journal.Clear();
@@ -63,10 +63,10 @@ public sealed class SceneReloadTests : IDisposable
         LoadBFromAnUpdate();
 
         List<string> calls = [.. world.Journal.Entries];
-        Assert.True(calls.IndexOf("hud:Update") < calls.IndexOf("a-level:OnDestroy"), "the frame finished before the load");
-        Assert.True(calls.IndexOf("a-level:OnDestroy") < calls.IndexOf("b-early:Awake"), "the old scene went before the new one came");
-        Assert.Equal(["b-early", "b-level", "m2"], world.Journal.Of("Awake"));
-        Assert.Empty(world.Journal.Of("Start"));
+        Assert.True(calls.IndexOf("hud:OnFrame") < calls.IndexOf("a-level:OnRemoved"), "the frame finished before the load");
+        Assert.True(calls.IndexOf("a-level:OnRemoved") < calls.IndexOf("b-early:OnCreated"), "the old scene went before the new one came");
+        Assert.Equal(["b-early", "b-level", "m2"], world.Journal.Of("OnCreated"));
+        Assert.Empty(world.Journal.Of("BeforeFirstFrame"));
         Assert.Equal("B", world.Runtime.ActiveSceneName);
         Assert.False(levelSlot.Exists());
     }
@@ -79,8 +79,8 @@ public sealed class SceneReloadTests : IDisposable
 
         world.Step();
 
-        Assert.Equal(["b-early:Start", "b-level:Start"], world.Journal.Entries.Take(2));
-        Assert.Equal(["m1", "hud", "b-early", "b-level"], world.Journal.Of("Update"));
+        Assert.Equal(["b-early:BeforeFirstFrame", "b-level:BeforeFirstFrame"], world.Journal.Entries.Take(2));
+        Assert.Equal(["m1", "hud", "b-early", "b-level"], world.Journal.Of("OnFrame"));
     }
 
     [Fact]
@@ -94,8 +94,8 @@ public sealed class SceneReloadTests : IDisposable
         Assert.Same(kept, Manager.instance);
         Assert.True(kept.Exists());
         Assert.True(world.Runtime.FindByPath("Manager/Hud").Exists());
-        Assert.Equal(0, world.Journal.Count("m1:Awake") + world.Journal.Count("m1:Start") + world.Journal.Count("hud:Start"));
-        Assert.Equal(2, world.Journal.Count("m1:Update"));
+        Assert.Equal(0, world.Journal.Count("m1:OnCreated") + world.Journal.Count("m1:BeforeFirstFrame") + world.Journal.Count("hud:BeforeFirstFrame"));
+        Assert.Equal(2, world.Journal.Count("m1:OnFrame"));
     }
 
     [Fact]
@@ -104,9 +104,9 @@ public sealed class SceneReloadTests : IDisposable
         LoadBFromAnUpdate();
 
         Assert.Single(world.Runtime.RootObjects, o => o.Name == "Manager");
-        Assert.Same(Manager.instance!.GameObject, world.Runtime.Find("Manager"));
+        Assert.Same(Manager.instance!.SceneObject, world.Runtime.Find("Manager"));
         world.Step(2);
-        Assert.Equal(["m2:Awake", "m2:OnEnable", "m2:OnDisable", "m2:OnDestroy"], world.Journal.Entries.Where(e => e.StartsWith("m2:")));
+        Assert.Equal(["m2:OnCreated", "m2:OnEnabled", "m2:OnDisabled", "m2:OnRemoved"], world.Journal.Entries.Where(e => e.StartsWith("m2:")));
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public sealed class SceneReloadTests : IDisposable
     public void Keeping_a_child_keeps_its_whole_root()
     {
         world.Runtime.KeepOnLoad(world.Runtime.FindByPath("Level")!);
-        GameObject child = world.Runtime.CreateObject("Child", world.Runtime.FindByPath("Level")!.Transform);
+        SceneObject child = world.Runtime.CreateObject("Child", world.Runtime.FindByPath("Level")!.Transform);
         world.Runtime.KeepOnLoad(child);
 
         LoadBFromAnUpdate();
@@ -146,7 +146,7 @@ public sealed class SceneReloadTests : IDisposable
     [Fact]
     public void Loading_the_same_scene_again_builds_it_afresh()
     {
-        levelSlot!.onUpdate = self => { self.onUpdate = null; self.Runtime.LoadScene("A"); };
+        levelSlot!.onFrame = self => { self.onFrame = null; self.Runtime.LoadScene("A"); };
         world.Step();
 
         Probe fresh = world.Runtime.FindByPath("Level")!.GetComponent<Probe>()!;

@@ -53,7 +53,7 @@ public sealed class PreferencesStoreTests : IDisposable
     {
         using var world = new TestWorld(dataDirectory: dir);
         Probe p = world.MakeProbe("Saver");
-        p.onUpdate = self => self.Runtime.Prefs.SetInt("coins", (int)self.Runtime.Time.FrameCount);
+        p.onFrame = self => self.Runtime.Prefs.SetInt("coins", (int)self.Runtime.Time.FrameCount);
 
         world.Step(3);
 
@@ -188,7 +188,7 @@ public sealed class PreferencesStoreTests : IDisposable
         using var world = new TestWorld(dataDirectory: dir);
         world.MakeProbe("Alive");
         world.Step(2);
-        Assert.Equal(1, world.Journal.Count("Alive:Start"));
+        Assert.Equal(1, world.Journal.Count("Alive:BeforeFirstFrame"));
     }
 
     [Fact]

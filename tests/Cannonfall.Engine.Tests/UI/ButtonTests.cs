@@ -30,10 +30,10 @@ public sealed class ButtonTests
         world.Click(world.CenterOf(button));
 
         Assert.Equal(2, target.count);
-        Assert.Equal(button.GameObject, target.passed);
+        Assert.Equal(button.SceneObject, target.passed);
         Assert.Equal(["listener after 2 bindings"], order);
-        Assert.Equal(button.GameObject, target.selectedDuringClick);
-        Assert.Equal(button.GameObject, world.Runtime.Ui.SelectedObject);
+        Assert.Equal(button.SceneObject, target.selectedDuringClick);
+        Assert.Equal(button.SceneObject, world.Runtime.Ui.SelectedObject);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public sealed class ButtonTests
         world.Down(on);
         world.Step();
         Assert.Equal(0, target.count);
-        Assert.Equal(button.GameObject, world.Runtime.Ui.SelectedObject);
+        Assert.Equal(button.SceneObject, world.Runtime.Ui.SelectedObject);
         Assert.Equal(button.pressedColor, world.Runtime.Ui.StateColor(button));
 
         world.Up(on + new Vector2(0f, 300f));
@@ -115,12 +115,12 @@ public sealed class ButtonTests
         var (world, button, _, _) = Setup();
         using var _world = world;
         world.Click(world.CenterOf(button));
-        Assert.Equal(button.GameObject, world.Runtime.Ui.SelectedObject);
+        Assert.Equal(button.SceneObject, world.Runtime.Ui.SelectedObject);
 
         world.Click(new Vector2(270f, 800f));
         Assert.Null(world.Runtime.Ui.SelectedObject);
 
-        world.Runtime.Ui.SelectedObject = button.GameObject;
+        world.Runtime.Ui.SelectedObject = button.SceneObject;
         Assert.Equal(button.selectedColor, world.Runtime.Ui.StateColor(button));
         world.Runtime.Ui.SelectedObject = null;
         Assert.Equal(button.normalColor, world.Runtime.Ui.StateColor(button));
@@ -131,8 +131,8 @@ public sealed class ButtonTests
     {
         var (world, button, _, _) = Setup();
         using var _world = world;
-        world.Runtime.Ui.SelectedObject = button.GameObject;
-        world.Runtime.Destroy(button.GameObject);
+        world.Runtime.Ui.SelectedObject = button.SceneObject;
+        world.Runtime.Destroy(button.SceneObject);
         world.Step();
         Assert.Null(world.Runtime.Ui.SelectedObject);
     }
@@ -144,11 +144,11 @@ public sealed class ButtonTests
         using var _world = world;
         // An icon inside the button takes the press for the button; a label does not take presses at all.
         RectTransform icon = world.Box("Icon", new(60f, 0f), new(100f, 100f), button.Transform);
-        icon.GameObject.AddComponent<Image>();
-        world.Fill("Label", button.Transform).GameObject.AddComponent<Text>().text = "PLAY";
+        icon.SceneObject.AddComponent<Image>();
+        world.Fill("Label", button.Transform).SceneObject.AddComponent<Text>().text = "PLAY";
         // A panel drawn later covers the left half of the button.
         RectTransform cover = world.Rect("Cover", Vector2.Zero, new(0.5f, 1f), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        cover.GameObject.AddComponent<Image>();
+        cover.SceneObject.AddComponent<Image>();
 
         world.Click(world.CenterOf(icon));
         Assert.Equal(1, target.count);
@@ -156,7 +156,7 @@ public sealed class ButtonTests
         world.Click(world.CenterOf(button) + new Vector2(-80f, 0f));
         Assert.Equal(1, target.count);
         Assert.Equal(0, cannon.presses);
-        Assert.Equal(cover.GameObject, world.Runtime.Ui.ElementAt(world.CenterOf(button) + new Vector2(-80f, 0f)));
+        Assert.Equal(cover.SceneObject, world.Runtime.Ui.ElementAt(world.CenterOf(button) + new Vector2(-80f, 0f)));
     }
 
     [Fact]
@@ -166,7 +166,7 @@ public sealed class ButtonTests
         using var _world = world;
         Canvas overlay = world.Runtime.CreateObject("Overlay").AddComponent<Canvas>();
         RectTransform sheet = world.Fill("Sheet", overlay.Transform);
-        sheet.GameObject.AddComponent<Image>().color = Color.Black;
+        sheet.SceneObject.AddComponent<Image>().color = Color.Black;
 
         overlay.sortOrder = -1;
         world.Click(world.CenterOf(button));
@@ -193,7 +193,7 @@ public sealed class ButtonTests
                 { "name": "Manager", "components": [ { "type": "Clicks" } ] },
                 { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
                   { "name": "Buy", "components": [
-                    { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "anchoredPosition": [0, 0], "sizeDelta": [200, 200] },
+                    { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "anchoredPosition": [0, 0], "sizeOffset": [200, 200] },
                     { "type": "Image", "color": "#336699" },
                     { "type": "Button", "onClick": [ { "target": "Manager", "component": "Clicks", "method": "OnPressedWith", "passSelf": true } ] }
                   ] }

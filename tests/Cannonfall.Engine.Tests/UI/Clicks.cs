@@ -7,8 +7,8 @@ namespace Cannonfall.Engine.Tests.UI;
 public sealed class Clicks : Component
 {
     [NonSerialized] public int count;
-    [NonSerialized] public GameObject? passed;
-    [NonSerialized] public GameObject? selectedDuringClick;
+    [NonSerialized] public SceneObject? passed;
+    [NonSerialized] public SceneObject? selectedDuringClick;
 
     public void OnPressed()
     {
@@ -19,6 +19,6 @@ public sealed class Clicks : Component
     public void OnPressedWith(Button button)
     {
         count++;
-        passed = button.GameObject;
+        passed = button.SceneObject;
     }
 }

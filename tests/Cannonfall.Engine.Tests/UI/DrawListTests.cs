@@ -12,16 +12,16 @@ public sealed class DrawListTests
     {
         using var world = new UiWorld();
         RectTransform panel = world.Rect("Panel", Vector2.Zero, Vector2.Zero, Vector2.Zero, new(0f, 0f), new(400f, 200f));
-        Image back = panel.GameObject.AddComponent<Image>();
+        Image back = panel.SceneObject.AddComponent<Image>();
         back.color = new Color(0.1f, 0.2f, 0.3f);
         back.cornerRadius = 40f;
         back.outlineColor = Color.White;
         back.outlineWidth = 4f;
-        Text label = panel.GameObject.AddComponent<Text>();
+        Text label = panel.SceneObject.AddComponent<Text>();
         label.text = "Édition";
         label.fontSize = 60f;
         RectTransform bar = world.Rect("Progress", new(0f, 1f), new(0f, 1f), new(0f, 1f), Vector2.Zero, new(600f, 40f));
-        Scrollbar scrollbar = bar.GameObject.AddComponent<Scrollbar>();
+        Scrollbar scrollbar = bar.SceneObject.AddComponent<Scrollbar>();
         scrollbar.size = 0.33f;
         scrollbar.interactable = false;
 
@@ -49,14 +49,14 @@ public sealed class DrawListTests
     {
         using var world = new UiWorld();
         Button button = world.MakeButton("Buy", Vector2.Zero, new(200f, 200f));
-        button.GameObject.GetComponent<Image>()!.color = new Color(1f, 0.5f, 1f);
+        button.SceneObject.GetComponent<Image>()!.color = new Color(1f, 0.5f, 1f);
         button.selectedColor = new Color(0.5f, 1f, 1f);
         button.disabledColor = new Color(1f, 1f, 1f, 0.5f);
 
         Color Drawn() => world.Runtime.Ui.BuildDrawList()[0].Color;
 
         Assert.Equal(new Color(1f, 0.5f, 1f), Drawn());
-        world.Runtime.Ui.SelectedObject = button.GameObject;
+        world.Runtime.Ui.SelectedObject = button.SceneObject;
         Assert.Equal(new Color(0.5f, 0.5f, 1f), Drawn());
         button.interactable = false;
         Assert.Equal(new Color(1f, 0.5f, 1f, 0.5f), Drawn());
@@ -69,13 +69,13 @@ public sealed class DrawListTests
         for (int i = 0; i < 20; i++)
         {
             Button b = world.MakeButton($"B{i}", new(0f, i * 50f - 500f), new(300f, 40f));
-            world.Fill("Label", b.Transform).GameObject.AddComponent<Text>().text = $"Item {i}";
+            world.Fill("Label", b.Transform).SceneObject.AddComponent<Text>().text = $"Item {i}";
         }
         RectTransform viewRect = world.Box("View", new(0f, 600f), new(800f, 300f));
-        PagedScrollView view = viewRect.GameObject.AddComponent<PagedScrollView>();
+        PagedScrollView view = viewRect.SceneObject.AddComponent<PagedScrollView>();
         view.content = world.Fill("Content", viewRect.Transform);
-        for (int i = 0; i < 3; i++) world.Fill($"Page{i}", view.content.Transform).GameObject.AddComponent<Image>();
-        world.Box("Bar", new(0f, 800f), new(600f, 40f)).GameObject.AddComponent<Scrollbar>();
+        for (int i = 0; i < 3; i++) world.Fill($"Page{i}", view.content.Transform).SceneObject.AddComponent<Image>();
+        world.Box("Bar", new(0f, 800f), new(600f, 40f)).SceneObject.AddComponent<Scrollbar>();
         world.Step(2);
         int drawn = 0;
         long allocated = Allocations.SteadyState(() => drawn += world.Runtime.Ui.BuildDrawList().Length);

@@ -32,7 +32,7 @@ public sealed class LayoutTests
         world.Rect("Inset", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-20f, -20f), topRight.Transform);
         world.Rect("BottomStrip", Vector2.Zero, new(1f, 0f), new(0.5f, 0f), new(0f, 100f), new(-80f, 200f));
         // An object without a rectangle passes the canvas through; the scaled box doubles about its pivot, and so does its child.
-        GameObject group = world.Runtime.CreateObject("Group", world.Canvas.Transform);
+        SceneObject group = world.Runtime.CreateObject("Group", world.Canvas.Transform);
         RectTransform scaled = world.Box("Scaled", Vector2.Zero, new(200f, 100f), group.Transform);
         scaled.Transform.LocalScale = new Vector3(2f, 2f, 1f);
         world.Rect("Corner", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(50f, 50f), scaled.Transform);
@@ -84,7 +84,7 @@ public sealed class LayoutTests
         using var world = new UiWorld();
         RectTransform hidden = world.Box("Hidden", Vector2.Zero, new(100f, 100f));
         RectTransform shown = world.Box("Shown", Vector2.Zero, new(100f, 100f));
-        hidden.GameObject.SetActive(false);
+        hidden.SceneObject.SetActive(false);
 
         world.Runtime.Ui.Layout();
         Assert.False(hidden.IsLaidOut);

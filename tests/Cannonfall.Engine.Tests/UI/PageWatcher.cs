@@ -11,7 +11,7 @@ public sealed class PageWatcher : Component
     [NonSerialized] public long changedAtFrame = -1;
     [NonSerialized] public float positionWhenChanged = float.NaN;
 
-    protected internal override void Update()
+    protected internal override void OnFrame()
     {
         int now = PagedScrollView.CurrentPage;
         if (lastSeen >= 0 && now != lastSeen && changedAtFrame < 0)

@@ -14,12 +14,12 @@ public sealed class PagedScrollViewTests
         {
             World = new UiWorld();
             RectTransform viewRect = World.Box("Shop", new(0f, 100f), new(1000f, 1200f));
-            View = viewRect.GameObject.AddComponent<PagedScrollView>();
+            View = viewRect.SceneObject.AddComponent<PagedScrollView>();
             RectTransform content = World.Fill("Content", viewRect.Transform);
             for (int i = 0; i < pages; i++)
             {
                 RectTransform page = World.Fill($"Page{i + 1}", content.Transform);
-                page.GameObject.AddComponent<Image>().color = new Color(0.2f * i, 0.3f, 0.4f);
+                page.SceneObject.AddComponent<Image>().color = new Color(0.2f * i, 0.3f, 0.4f);
                 Pages.Add(page);
             }
             ItemButton = World.MakeButton("P1B1", Vector2.Zero, new(300f, 300f), Pages[0].Transform);
@@ -189,7 +189,7 @@ public sealed class PagedScrollViewTests
     public void Removing_pages_pulls_the_index_back_into_range()
     {
         using var shop = new Shop(startingPage: 1);
-        shop.Pages[1].GameObject.SetActive(false);
+        shop.Pages[1].SceneObject.SetActive(false);
         shop.World.Step();
         Assert.Equal(0, PagedScrollView.CurrentPage);
     }

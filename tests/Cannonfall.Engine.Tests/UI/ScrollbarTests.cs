@@ -10,7 +10,7 @@ public sealed class ScrollbarTests
     {
         using var world = new UiWorld();
         // 800 reference pixels wide = 400 screen pixels; a handle of a quarter leaves 300 pixels of travel.
-        Scrollbar bar = world.Box("Bar", Vector2.Zero, new(800f, 80f)).GameObject.AddComponent<Scrollbar>();
+        Scrollbar bar = world.Box("Bar", Vector2.Zero, new(800f, 80f)).SceneObject.AddComponent<Scrollbar>();
         bar.size = 0.25f;
         var seen = new List<float>();
         bar.ValueChanged += seen.Add;
@@ -31,7 +31,7 @@ public sealed class ScrollbarTests
     public void A_bar_that_is_not_interactable_keeps_its_value_and_lets_presses_through()
     {
         using var world = new UiWorld();
-        Scrollbar bar = world.Box("Progress", Vector2.Zero, new(800f, 80f)).GameObject.AddComponent<Scrollbar>();
+        Scrollbar bar = world.Box("Progress", Vector2.Zero, new(800f, 80f)).SceneObject.AddComponent<Scrollbar>();
         bar.size = 0.33f;
         bar.interactable = false;
         WorldPresses cannon = world.Runtime.CreateObject("Cannon").AddComponent<WorldPresses>();

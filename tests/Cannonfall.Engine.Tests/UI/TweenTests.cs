@@ -84,7 +84,7 @@ public sealed class TweenTests
     {
         using var panel = new Panel(1f / 60f);
         panel.World.Runtime.Tweens.SlideTo(panel.Rect, Vector2.Zero, 0.15f);
-        panel.Rect.GameObject.SetActive(false);
+        panel.Rect.SceneObject.SetActive(false);
 
         panel.World.Runtime.Time.TimeScale = 0f;
         panel.World.Step(30);
@@ -104,7 +104,7 @@ public sealed class TweenTests
         Assert.Equal(0, panel.World.Runtime.Tweens.ActiveCount);
 
         panel.World.Runtime.Tweens.SlideTo(panel.Rect, Vector2.Zero, 1f);
-        panel.World.Runtime.Destroy(panel.Rect.GameObject);
+        panel.World.Runtime.Destroy(panel.Rect.SceneObject);
         panel.World.Step(2);
         Assert.Equal(0, panel.World.Runtime.Tweens.ActiveCount);
     }

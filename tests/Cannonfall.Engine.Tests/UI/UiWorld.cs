@@ -26,7 +26,7 @@ public sealed class UiWorld : IDisposable
     public Canvas Canvas { get; }
 
     /// <summary>A rectangle under <paramref name="parent"/> (the canvas when null).</summary>
-    public RectTransform Rect(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta,
+    public RectTransform Rect(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeOffset,
         Transform? parent = null)
     {
         RectTransform r = Runtime.CreateObject(name, parent ?? Canvas.Transform).AddComponent<RectTransform>();
@@ -34,7 +34,7 @@ public sealed class UiWorld : IDisposable
         r.anchorMax = anchorMax;
         r.pivot = pivot;
         r.anchoredPosition = anchoredPosition;
-        r.sizeDelta = sizeDelta;
+        r.sizeOffset = sizeOffset;
         return r;
     }
 
@@ -50,8 +50,8 @@ public sealed class UiWorld : IDisposable
     public Button MakeButton(string name, Vector2 center, Vector2 size, Transform? parent = null)
     {
         RectTransform r = Box(name, center, size, parent);
-        r.GameObject.AddComponent<Image>();
-        return r.GameObject.AddComponent<Button>();
+        r.SceneObject.AddComponent<Image>();
+        return r.SceneObject.AddComponent<Button>();
     }
 
     /// <summary>Screen pixels (bottom-left origin) of the centre of a rectangle as the interface lays it out now.</summary>

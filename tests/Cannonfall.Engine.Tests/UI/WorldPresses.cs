@@ -9,10 +9,10 @@ public sealed class WorldPresses : Component
     [NonSerialized] public int heldFrames;
     [NonSerialized] public int rawPresses;
 
-    protected internal override void Update()
+    protected internal override void OnFrame()
     {
         if (Input.RawPointerWentDown) rawPresses++;
         if (Input.PointerWentDown) presses++;
-        if (Input.GetMouseButton(0)) heldFrames++;
+        if (Input.PointerPressed) heldFrames++;
     }
 }

@@ -14,7 +14,7 @@ public sealed class BallIconTests : IDisposable
 
     private string Icons()
     {
-        static string Of(GameObject o) => o.ActiveSelf ? "on" : "off";
+        static string Of(SceneObject o) => o.ActiveSelf ? "on" : "off";
         return $"{Of(level.Object(Row + "ThirdLastBall"))},{Of(level.Object(Row + "SecondLastBall"))},{Of(level.Object(Row + "LastBall"))}";
     }
 

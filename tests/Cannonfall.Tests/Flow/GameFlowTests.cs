@@ -22,7 +22,7 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void The_start_panel_hides_two_and_a_half_seconds_after_start_and_the_cannon_fires_while_it_shows()
     {
-        GameObject panel = level.Object("Canvas/StartPanel");
+        SceneObject panel = level.Object("Canvas/StartPanel");
         level.Step();
         double started = level.Time;
         Assert.True(panel.ActiveSelf);
@@ -150,7 +150,7 @@ public sealed class GameFlowTests : IDisposable
         for (int i = 0; i < 3; i++) level.Tap(level.TablePoint);
         Assert.Equal(7, CannonController.totalBalls);
         GameManager oldManager = level.Manager;
-        List<GameObject> oldBalls = level.Balls();
+        List<SceneObject> oldBalls = level.Balls();
         level.Object(restartButton.Split('/')[0] + "/" + restartButton.Split('/')[1]).SetActive(true);
 
         level.Click(restartButton);
@@ -189,7 +189,7 @@ public sealed class GameFlowTests : IDisposable
     public void A_restart_with_a_registered_advert_manager_still_reloads_at_once()
     {
         level.Step();
-        GameObject ads = level.Runtime.CreateObject("Ads");
+        SceneObject ads = level.Runtime.CreateObject("Ads");
         level.Runtime.KeepOnLoad(ads);
         Services.MobileAdsManager manager = ads.AddComponent<Services.MobileAdsManager>();
         Assert.Same(manager, Services.MobileAdsManager.Instance);

@@ -19,7 +19,7 @@ public sealed class HitFeedbackTests : IDisposable
     private readonly Level1Waves level;
     private readonly RecordingAudio audio = new();
     private ObjectDestroy piece = null!;
-    private GameObject ball = null!;
+    private SceneObject ball = null!;
     private ContactProbe probe = null!;
     private CannonObstacleHit hit = null!;
     private string[] effectNames = [];
@@ -33,9 +33,9 @@ public sealed class HitFeedbackTests : IDisposable
     {
         public int Count;
 
-        protected override void OnCollisionEnter(Collision collision)
+        protected override void OnContactBegan(Collision collision)
         {
-            if (collision.GameObject.CompareTag(ObjectDestroy.PieceTag)) Count++;
+            if (collision.SceneObject.CompareTag(ObjectDestroy.PieceTag)) Count++;
         }
     }
 
@@ -54,9 +54,9 @@ public sealed class HitFeedbackTests : IDisposable
 
     private int Bursts => w.Runtime.RootObjects.Count(o => effectNames.Contains(o.Name));
 
-    private bool Shaking => ScreenShake.instance!.IsInvoking(nameof(ScreenShake.StartCameraShaking));
+    private bool Shaking => ScreenShake.instance!.IsCallPending(nameof(ScreenShake.StartCameraShaking));
 
-    private Vector3 Above => piece.Transform.Position + new Vector3(0, piece.Transform.LossyScale.Y / 2f + 0.21f, 0);
+    private Vector3 Above => piece.Transform.Position + new Vector3(0, piece.Transform.WorldScale.Y / 2f + 0.21f, 0);
 
     private void Build()
     {
@@ -64,7 +64,7 @@ public sealed class HitFeedbackTests : IDisposable
         level.Load("Pyramid");
         piece = level.Pieces.MaxBy(p => p.Transform.Position.Y)!;
         ball = level.Ball(new Vector3(0, 30, 0), Vector3.Zero, trigger: false);
-        ball.GetComponent<Rigidbody>()!.UseGravity = false;
+        ball.GetComponent<PhysicsBody>()!.UseGravity = false;
         probe = ball.AddComponent<ContactProbe>();
         hit = ball.GetComponent<CannonObstacleHit>()!;
         effectNames = [.. hit.particles.Select(p => p.Name + "(Clone)")];
@@ -78,10 +78,10 @@ public sealed class HitFeedbackTests : IDisposable
         while (w.Runtime.Time.Time + 1e-9 < at) w.Step();
         int before = probe.Count;
         ball.Transform.Position = Above;
-        ball.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, -1, 0);
+        ball.GetComponent<PhysicsBody>()!.Velocity = new Vector3(0, -1, 0);
         Assert.True(w.Host.RunUntil(() => probe.Count > before, 10), $"the ball touched the piece after {at} s");
         ball.Transform.Position = new Vector3(0, 30, 0);
-        ball.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        ball.GetComponent<PhysicsBody>()!.Velocity = Vector3.Zero;
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class HitFeedbackTests : IDisposable
         Assert.Equal(1, Bursts);
         Assert.Equal(1, BreakSounds);
         Assert.True(Shaking);
-        Assert.True(piece.GetComponent<Rigidbody>()!.IsKinematic, "a plain contact leaves the piece frozen");
+        Assert.True(piece.GetComponent<PhysicsBody>()!.IsKinematic, "a plain contact leaves the piece frozen");
 
         TouchAt(t0 + 1.0);
         Assert.Equal(1, Bursts);
@@ -140,7 +140,7 @@ public sealed class HitFeedbackTests : IDisposable
     {
         Build();
         TouchAt(w.Runtime.Time.Time + 0.1);
-        GameObject burst = w.Runtime.RootObjects.Single(o => effectNames.Contains(o.Name));
+        SceneObject burst = w.Runtime.RootObjects.Single(o => effectNames.Contains(o.Name));
         Assert.True(burst.ActiveInHierarchy);
         Assert.True(Vector3.Distance(burst.Transform.Position, Above) < 0.1f, $"at {burst.Transform.Position}");
         w.RunSeconds(1.9);

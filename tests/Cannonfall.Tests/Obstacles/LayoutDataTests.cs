@@ -16,7 +16,7 @@ public sealed class LayoutDataTests : IDisposable
         File.Delete(file);
     }
 
-    private const string Piece = """{ "name": "P", "components": [ { "type": "Rigidbody" }, { "type": "BoxCollider" }, { "type": "ObjectDestroy" } ] }""";
+    private const string Piece = """{ "name": "P", "components": [ { "type": "PhysicsBody" }, { "type": "BoxCollider" }, { "type": "ObjectDestroy" } ] }""";
 
     [Theory]
     [InlineData("a list naming a missing object",
@@ -30,9 +30,9 @@ public sealed class LayoutDataTests : IDisposable
         "Obstacles", "RandomObstacleInstantiate.obstacles[0]", "not the root of an obstacle set")]
     [InlineData("a piece without a rigid body",
         """{ "name": "Set", "components": [ { "type": "ObjectStateManager" } ], "children": [ { "name": "P", "components": [ { "type": "BoxCollider" }, { "type": "ObjectDestroy" } ] } ] }""",
-        "Set/P", "ObjectDestroy.(object)", "needs a Rigidbody")]
+        "Set/P", "ObjectDestroy.(object)", "needs a PhysicsBody")]
     [InlineData("a piece without a box collider",
-        """{ "name": "Set", "components": [ { "type": "ObjectStateManager" } ], "children": [ { "name": "P", "components": [ { "type": "Rigidbody" }, { "type": "ObjectDestroy" } ] } ] }""",
+        """{ "name": "Set", "components": [ { "type": "ObjectStateManager" } ], "children": [ { "name": "P", "components": [ { "type": "PhysicsBody" }, { "type": "ObjectDestroy" } ] } ] }""",
         "Set/P", "ObjectDestroy.(object)", "needs a BoxCollider")]
     [InlineData("a set with no pieces",
         """{ "name": "Set", "components": [ { "type": "ObjectStateManager" } ], "children": [ { "name": "Decor" } ] }""",

@@ -19,7 +19,7 @@ public sealed class LayoutTests : IDisposable
     public static string FragmentFile => Path.Combine(GameAssembly.SceneDirectory, "fragments", "ObstacleLayouts.json");
 
     /// <summary>Loads the layouts with the picker switched off, so the test chooses which layout stands.</summary>
-    private List<GameObject> LoadLayouts()
+    private List<SceneObject> LoadLayouts()
     {
         w.Runtime.LoadSceneNow(FragmentFile);
         w.StaticBox("Table", new Vector3(0, -0.5f, 0), new Vector3(6, 1, 3));
@@ -33,20 +33,20 @@ public sealed class LayoutTests : IDisposable
         using var world = new WaveWorld();
         world.Runtime.LoadSceneNow(FragmentFile);
         var names = new TheoryData<string>();
-        foreach (GameObject layout in world.Runtime.FindByPath("Obstacles")!.GetComponent<RandomObstacleInstantiate>()!.obstacles) names.Add(layout.Name);
+        foreach (SceneObject layout in world.Runtime.FindByPath("Obstacles")!.GetComponent<RandomObstacleInstantiate>()!.obstacles) names.Add(layout.Name);
         return names;
     }
 
     [Fact]
     public void Every_layout_is_a_switched_off_set_of_ten_to_forty_box_pieces_in_several_colours()
     {
-        List<GameObject> layouts = LoadLayouts();
-        GameObject root = w.Object("Obstacles");
+        List<SceneObject> layouts = LoadLayouts();
+        SceneObject root = w.Object("Obstacles");
 
         Assert.True(layouts.Count >= 8, $"{layouts.Count} layouts");
         Assert.Equal(root.Transform.ChildCount, layouts.Count);
         var colours = new HashSet<string>();
-        foreach (GameObject layout in layouts)
+        foreach (SceneObject layout in layouts)
         {
             Assert.False(layout.ActiveSelf, layout.Name);
             Assert.NotNull(layout.GetComponent<ObjectStateManager>());
@@ -58,11 +58,11 @@ public sealed class LayoutTests : IDisposable
             Assert.InRange(pieces.Count, 10, 40);
             foreach (ObjectDestroy p in pieces)
             {
-                Rigidbody? rb = p.GetComponent<Rigidbody>();
+                PhysicsBody? rb = p.GetComponent<PhysicsBody>();
                 Assert.NotNull(rb);
                 Assert.NotNull(p.GetComponent<BoxCollider>());
-                Assert.True(rb!.IsKinematic && !rb.UseGravity && rb.Constraints == RigidbodyConstraints.FreezeAll, $"{p.GameObject.Path} is authored frozen");
-                colours.Add(p.GetComponent<MeshRenderer>()!.sharedMaterial!.name);
+                Assert.True(rb!.IsKinematic && !rb.UseGravity && rb.Constraints == BodyConstraints.FreezeAll, $"{p.SceneObject.Path} is authored frozen");
+                colours.Add(p.GetComponent<MeshRenderer>()!.material!.name);
             }
         }
         Assert.True(colours.Count >= 8, $"{colours.Count} piece colours");
@@ -73,7 +73,7 @@ public sealed class LayoutTests : IDisposable
     public void A_layout_released_with_nothing_touching_it_stays_put(string name)
     {
         LoadLayouts();
-        GameObject layout = w.Object("Obstacles/" + name);
+        SceneObject layout = w.Object("Obstacles/" + name);
         // Blocks raining in would topple it; this is about the release alone.
         var spawners = new List<SpawnObjects>();
         layout.GetComponentsInChildren(spawners, includeInactive: true);
@@ -87,13 +87,13 @@ public sealed class LayoutTests : IDisposable
 
         foreach (ObjectDestroy p in set.Obstacles)
         {
-            Assert.True(p.Exists(), $"{p.GameObject.Path} is still there");
+            Assert.True(p.Exists(), $"{p.SceneObject.Path} is still there");
             float moved = Vector3.Distance(before[p], p.Transform.Position - BoardOf(p));
-            Assert.True(moved < 0.02f, $"{p.GameObject.Path} moved {moved * 1000:0} mm after its release");
+            Assert.True(moved < 0.02f, $"{p.SceneObject.Path} moved {moved * 1000:0} mm after its release");
         }
     }
 
     /// <summary>Where the swinging board a piece rides on has got to (zero for pieces on the table).</summary>
     private static Vector3 BoardOf(ObjectDestroy piece)
-        => piece.Transform.Parent!.GameObject.GetComponent<TableMovement>() is { } board ? board.Transform.Position : Vector3.Zero;
+        => piece.Transform.Parent!.SceneObject.GetComponent<TableMovement>() is { } board ? board.Transform.Position : Vector3.Zero;
 }

@@ -33,8 +33,8 @@ public sealed class Level1WaveTests : IDisposable
         w.RunSeconds(2);
         foreach (var (piece, at) in start)
         {
-            Assert.True(piece.GetComponent<Rigidbody>()!.IsKinematic, $"{piece.GameObject.Path} is frozen");
-            Assert.True(Vector3.Distance(at, piece.Transform.Position - Carrier(piece)) < 1e-4f, $"{piece.GameObject.Path} did not move");
+            Assert.True(piece.GetComponent<PhysicsBody>()!.IsKinematic, $"{piece.SceneObject.Path} is frozen");
+            Assert.True(Vector3.Distance(at, piece.Transform.Position - Carrier(piece)) < 1e-4f, $"{piece.SceneObject.Path} did not move");
         }
 
         ObjectDestroy target = start.Keys.MaxBy(p => p.Transform.Position.Y)!;
@@ -42,8 +42,8 @@ public sealed class Level1WaveTests : IDisposable
 
         Assert.All(level.Pieces, p =>
         {
-            Rigidbody rb = p.GetComponent<Rigidbody>()!;
-            Assert.True(!rb.IsKinematic && rb.UseGravity && rb.Constraints == RigidbodyConstraints.None, $"{p.GameObject.Path} is free");
+            PhysicsBody rb = p.GetComponent<PhysicsBody>()!;
+            Assert.True(!rb.IsKinematic && rb.UseGravity && rb.Constraints == BodyConstraints.None, $"{p.SceneObject.Path} is free");
         });
         w.RunSeconds(1.5);
         int moved = start.Keys.Count(p => !p.Exists() || Vector3.Distance(start[p], p.Transform.Position - Carrier(p)) > 0.05f);
@@ -52,7 +52,7 @@ public sealed class Level1WaveTests : IDisposable
 
     /// <summary>The swinging board's own move, which frozen pieces on it share.</summary>
     private static Vector3 Carrier(ObjectDestroy piece)
-        => piece.Transform.Parent!.GameObject.GetComponent<TableMovement>() is { } board ? board.Transform.Position : Vector3.Zero;
+        => piece.Transform.Parent!.SceneObject.GetComponent<TableMovement>() is { } board ? board.Transform.Position : Vector3.Zero;
 
     [Fact]
     public void A_ball_without_its_trigger_bounces_off_a_frozen_piece_and_releases_nothing()
@@ -60,10 +60,10 @@ public sealed class Level1WaveTests : IDisposable
         level.Load("Pyramid");
         ObjectDestroy piece = level.Pieces.First();
         Vector3 at = piece.Transform.Position;
-        GameObject ball = level.Ball(at + new Vector3(0, 0, -3f), new Vector3(0, 0, 12f), trigger: false);
+        SceneObject ball = level.Ball(at + new Vector3(0, 0, -3f), new Vector3(0, 0, 12f), trigger: false);
         w.RunSeconds(1);
 
-        Assert.All(level.Pieces, p => Assert.True(p.GetComponent<Rigidbody>()!.IsKinematic));
+        Assert.All(level.Pieces, p => Assert.True(p.GetComponent<PhysicsBody>()!.IsKinematic));
         Assert.All(level.Pieces, p => Assert.False(p.isTriggered));
         Assert.Equal(at, piece.Transform.Position);
         Assert.True(!ball.Exists() || ball.Transform.Position.Z < at.Z, "the ball came back off the piece");
@@ -189,9 +189,9 @@ public sealed class Level1WaveTests : IDisposable
         level.Load();
         for (int wave = 0; wave < 8; wave++)
         {
-            List<GameObject> shown = [.. level.Set.GameObject.Transform.Parent!.Children.Select(c => c.GameObject).Where(o => o.ActiveSelf)];
+            List<SceneObject> shown = [.. level.Set.SceneObject.Transform.Parent!.Children.Select(c => c.SceneObject).Where(o => o.ActiveSelf)];
             Assert.Single(shown);
-            Assert.Same(level.Set.GameObject, shown[0]);
+            Assert.Same(level.Set.SceneObject, shown[0]);
             Assert.Equal(level.Set.Obstacles.Length, level.Ground.childCount);
             seen.Add(shown[0].Name);
             level.Game.RestartScene();

@@ -22,7 +22,7 @@ internal sealed class Level1Waves(WaveWorld w)
         using var world = new WaveWorld();
         world.Runtime.LoadSceneNow(Scene);
         var names = new TheoryData<string>();
-        foreach (GameObject layout in world.Runtime.FindFirst<RandomObstacleInstantiate>()!.obstacles) names.Add(layout.Name);
+        foreach (SceneObject layout in world.Runtime.FindFirst<RandomObstacleInstantiate>()!.obstacles) names.Add(layout.Name);
         return names;
     }
 
@@ -44,13 +44,13 @@ internal sealed class Level1Waves(WaveWorld w)
     public GroundCheck Ground => w.Runtime.FindFirst<GroundCheck>()!;
     public Camera Camera => Camera.Main(w.Runtime)!;
     public string WaveText => WavePanel.GetComponentInChildren<WaveManager>(includeInactive: true)!.GetComponent<Text>()!.text;
-    public GameObject WavePanel => Ground.wavePanel!;
+    public SceneObject WavePanel => Ground.wavePanel!;
 
     public IEnumerable<ObjectDestroy> Pieces => Set.Obstacles.Where(p => p.Exists());
 
     public Vector2 ScreenOf(Vector3 world)
     {
-        Vector3 s = Camera.WorldToScreenPoint(world);
+        Vector3 s = Camera.WorldToScreen(world);
         return new Vector2(s.X, s.Y);
     }
 
@@ -78,15 +78,15 @@ internal sealed class Level1Waves(WaveWorld w)
     }
 
     /// <summary>A copy of the first ball template, without its trigger when asked, put at a point with a velocity.</summary>
-    public GameObject Ball(Vector3 at, Vector3 velocity, bool trigger = true)
+    public SceneObject Ball(Vector3 at, Vector3 velocity, bool trigger = true)
     {
-        GameObject template = w.Runtime.FindFirst<CannonController>()!.cannon[0];
-        GameObject? arrival = template.Transform.Children.FirstOrDefault(c => c.GameObject.GetComponent<SphereCollider>() is { isTrigger: true })?.GameObject;
+        SceneObject template = w.Runtime.FindFirst<CannonController>()!.cannon[0];
+        SceneObject? arrival = template.Transform.Children.FirstOrDefault(c => c.SceneObject.GetComponent<SphereCollider>() is { isTrigger: true })?.SceneObject;
         arrival?.SetActive(trigger);
-        GameObject ball = w.Runtime.Instantiate(template, at, Quaternion.Identity);
+        SceneObject ball = w.Runtime.Spawn(template, at, Quaternion.Identity);
         arrival?.SetActive(true);
         ball.SetActive(true);   // the templates are switched off, and so is a copy of one
-        ball.GetComponent<Rigidbody>()!.Velocity = velocity;
+        ball.GetComponent<PhysicsBody>()!.Velocity = velocity;
         return ball;
     }
 }

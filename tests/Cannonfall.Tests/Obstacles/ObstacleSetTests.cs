@@ -12,10 +12,10 @@ public sealed class ObstacleSetTests : IDisposable
 
     public void Dispose() => w.Dispose();
 
-    private (ObjectStateManager Set, GameObject[] Pieces) FloatingSet(Vector3 origin, int count = 3, float spacing = 1.5f)
+    private (ObjectStateManager Set, SceneObject[] Pieces) FloatingSet(Vector3 origin, int count = 3, float spacing = 1.5f)
     {
-        GameObject root = w.Set("Set", origin);
-        var pieces = new GameObject[count];
+        SceneObject root = w.Set("Set", origin);
+        var pieces = new SceneObject[count];
         for (int i = 0; i < count; i++) pieces[i] = w.Piece(root.Transform, $"P{i}", new Vector3(i * spacing, 0, 0), new Vector3(0.5f));
         root.SetActive(true);
         return (root.GetComponent<ObjectStateManager>()!, pieces);
@@ -31,14 +31,14 @@ public sealed class ObstacleSetTests : IDisposable
         w.RunSeconds(2);
 
         Assert.Equal(3, set.ObstaclesCount);
-        Assert.Equal("obstacle", set.GameObject.Tag);
+        Assert.Equal("obstacle", set.SceneObject.Tag);
         for (int i = 0; i < pieces.Length; i++)
         {
-            Rigidbody rb = pieces[i].GetComponent<Rigidbody>()!;
+            PhysicsBody rb = pieces[i].GetComponent<PhysicsBody>()!;
             Assert.Equal("childs", pieces[i].Tag);
             Assert.True(rb.IsKinematic);
             Assert.False(rb.UseGravity);
-            Assert.Equal(RigidbodyConstraints.FreezeAll, rb.Constraints);
+            Assert.Equal(BodyConstraints.FreezeAll, rb.Constraints);
             Assert.Equal(CollisionDetectionMode.Continuous, rb.CollisionDetection);
             Assert.Equal(ObjectDestroy.PieceMass, rb.Mass);
             Assert.Equal(before[i], pieces[i].Transform.Position);
@@ -59,12 +59,12 @@ public sealed class ObstacleSetTests : IDisposable
 
         Assert.True(pieces[0].GetComponent<ObjectDestroy>()!.isTriggered);
         Assert.False(pieces[2].GetComponent<ObjectDestroy>()!.isTriggered, "only the piece the ball entered is triggered");
-        foreach (GameObject p in pieces)
+        foreach (SceneObject p in pieces)
         {
-            Rigidbody rb = p.GetComponent<Rigidbody>()!;
+            PhysicsBody rb = p.GetComponent<PhysicsBody>()!;
             Assert.False(rb.IsKinematic);
             Assert.True(rb.UseGravity);
-            Assert.Equal(RigidbodyConstraints.None, rb.Constraints);
+            Assert.Equal(BodyConstraints.None, rb.Constraints);
         }
         Assert.True(pieces[2].Transform.Position.Y < 2.5f, $"the far piece fell: y = {pieces[2].Transform.Position.Y}");
     }
@@ -74,11 +74,11 @@ public sealed class ObstacleSetTests : IDisposable
     {
         var (_, pieces) = FloatingSet(new Vector3(0, 3, 0), count: 1);
         w.Step();
-        GameObject ball = w.Ball(new Vector3(-4, 3, 0), new Vector3(20, 0, 0));
+        SceneObject ball = w.Ball(new Vector3(-4, 3, 0), new Vector3(20, 0, 0));
         w.RunSeconds(0.5);
 
         Assert.True(pieces[0].Transform.Position.X > 2f, $"the piece was thrown: x = {pieces[0].Transform.Position.X}");
-        Assert.True(ball.GetComponent<Rigidbody>()!.Velocity.X > 15f, $"the ball kept its speed: {ball.GetComponent<Rigidbody>()!.Velocity}");
+        Assert.True(ball.GetComponent<PhysicsBody>()!.Velocity.X > 15f, $"the ball kept its speed: {ball.GetComponent<PhysicsBody>()!.Velocity}");
     }
 
     [Theory]
@@ -88,10 +88,10 @@ public sealed class ObstacleSetTests : IDisposable
     {
         var (_, pieces) = FloatingSet(new Vector3(0, 3, 0), count: 2);
         w.Step();
-        GameObject ball = w.Ball(new Vector3(-4, 3, 0), new Vector3(20, 0, 0), tag, trigger);
+        SceneObject ball = w.Ball(new Vector3(-4, 3, 0), new Vector3(20, 0, 0), tag, trigger);
         w.RunSeconds(0.6);
 
-        Assert.All(pieces, p => Assert.True(p.GetComponent<Rigidbody>()!.IsKinematic));
+        Assert.All(pieces, p => Assert.True(p.GetComponent<PhysicsBody>()!.IsKinematic));
         Assert.All(pieces, p => Assert.False(p.GetComponent<ObjectDestroy>()!.isTriggered));
         Assert.Equal(new Vector3(0, 3, 0), pieces[0].Transform.Position);
         Assert.True(ball.Transform.Position.X < 0f, "the ball bounced off the frozen piece");
@@ -105,7 +105,7 @@ public sealed class ObstacleSetTests : IDisposable
         w.Step();
         set.EnableObstacles();
 
-        GameObject piece = pieces[0];
+        SceneObject piece = pieces[0];
         Assert.True(w.Host.RunUntil(() => set.ObstaclesCount < 2, 120), "a released piece reaches the ground");
         double landed = w.Runtime.Time.Time;
         Assert.Equal(new Vector3(0.49f), piece.Transform.LocalScale);
@@ -128,8 +128,8 @@ public sealed class ObstacleSetTests : IDisposable
         w.Ball(new Vector3(-4, 1, 6), new Vector3(20, 0, 0));
         w.RunSeconds(2);
 
-        Assert.True(firstPieces[0].GetComponent<Rigidbody>()!.IsKinematic, "the other set stays frozen");
-        Assert.All(secondPieces, p => Assert.False(p.Exists() && p.GetComponent<Rigidbody>()!.IsKinematic));
+        Assert.True(firstPieces[0].GetComponent<PhysicsBody>()!.IsKinematic, "the other set stays frozen");
+        Assert.All(secondPieces, p => Assert.False(p.Exists() && p.GetComponent<PhysicsBody>()!.IsKinematic));
         Assert.Equal(2, second.ObstaclesCount);
         Assert.True(first.ObstaclesCount <= -1, $"the registered set counted the other set's landings: {first.ObstaclesCount}");
     }
@@ -141,16 +141,16 @@ public sealed class ObstacleSetTests : IDisposable
         w.Step();
         set.ObstaclesCount = 1;
         set.EnableObstacles();
-        Assert.False(pieces[0].GetComponent<Rigidbody>()!.IsKinematic);
-        Assert.True(pieces[1].GetComponent<Rigidbody>()!.IsKinematic);
-        Assert.True(pieces[2].GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.False(pieces[0].GetComponent<PhysicsBody>()!.IsKinematic);
+        Assert.True(pieces[1].GetComponent<PhysicsBody>()!.IsKinematic);
+        Assert.True(pieces[2].GetComponent<PhysicsBody>()!.IsKinematic);
 
         pieces[2].GetComponent<ObjectDestroy>()!.isTriggered = true;
         w.Step();
-        Assert.True(pieces[1].GetComponent<Rigidbody>()!.IsKinematic, "still beyond the count");
+        Assert.True(pieces[1].GetComponent<PhysicsBody>()!.IsKinematic, "still beyond the count");
         set.ObstaclesCount = 3;
         w.Step();
-        Assert.All(pieces, p => Assert.False(p.GetComponent<Rigidbody>()!.IsKinematic));
+        Assert.All(pieces, p => Assert.False(p.GetComponent<PhysicsBody>()!.IsKinematic));
     }
 
     [Fact]
@@ -164,8 +164,8 @@ public sealed class ObstacleSetTests : IDisposable
         set.EnableObstacles();
 
         Assert.False(pieces[0].Exists());
-        Assert.False(pieces[1].GetComponent<Rigidbody>()!.IsKinematic);
-        Assert.False(pieces[2].GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.False(pieces[1].GetComponent<PhysicsBody>()!.IsKinematic);
+        Assert.False(pieces[2].GetComponent<PhysicsBody>()!.IsKinematic);
     }
 
     [Fact]
@@ -186,10 +186,10 @@ public sealed class ObstacleSetTests : IDisposable
     [Fact]
     public void A_set_with_no_pieces_and_a_piece_without_a_body_do_nothing_and_say_so_once()
     {
-        GameObject empty = w.Set("Empty", Vector3.Zero);
+        SceneObject empty = w.Set("Empty", Vector3.Zero);
         empty.SetActive(true);
-        GameObject root = w.Set("Bodiless", new Vector3(0, 2, 0));
-        GameObject bare = w.Piece(root.Transform, "Bare", Vector3.Zero, new Vector3(0.5f), withBody: false);
+        SceneObject root = w.Set("Bodiless", new Vector3(0, 2, 0));
+        SceneObject bare = w.Piece(root.Transform, "Bare", Vector3.Zero, new Vector3(0.5f), withBody: false);
         root.SetActive(true);
         w.Step();
         var emptySet = empty.GetComponent<ObjectStateManager>()!;
@@ -200,7 +200,7 @@ public sealed class ObstacleSetTests : IDisposable
 
         Assert.Equal(0, emptySet.ObstaclesCount);
         Assert.Equal(1, w.Host.Capture.Count(l => l.Contains("\"Empty\" has no obstacle pieces")));
-        Assert.Equal(1, w.Host.Capture.Count(l => l.Contains("\"Bodiless/Bare\" has no Rigidbody")));
+        Assert.Equal(1, w.Host.Capture.Count(l => l.Contains("\"Bodiless/Bare\" has no PhysicsBody")));
         Assert.Equal(new Vector3(0, 2, 0), bare.Transform.Position);
     }
 }

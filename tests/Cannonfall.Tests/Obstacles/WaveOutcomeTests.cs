@@ -38,7 +38,7 @@ public sealed class WaveOutcomeTests : IDisposable
         GroundCheck ground = Load();
 
         ObjectStateManager set = Set;
-        Assert.True(set.GameObject.ActiveSelf);
+        Assert.True(set.SceneObject.ActiveSelf);
         Assert.Equal(set.Obstacles.Length, ground.childCount);
         Assert.Contains(ground.childCount, new[] { 3, 5 });
         var picker = w.Find<RandomObstacleInstantiate>();
@@ -59,7 +59,7 @@ public sealed class WaveOutcomeTests : IDisposable
         Assert.Equal(0, GroundCheck.levelscore);
         Assert.False(GroundCheck.outOfBalls);
         Assert.Equal("WAVE 1", w.Object("WaveLabel").GetComponent<Text>()!.text);
-        Assert.Equal("sand", w.Object("Ground").GetComponent<MeshRenderer>()!.sharedMaterial!.name);
+        Assert.Equal("sand", w.Object("Ground").GetComponent<MeshRenderer>()!.material!.name);
     }
 
     [Fact]
@@ -213,7 +213,7 @@ public sealed class WaveOutcomeTests : IDisposable
     public void The_award_display_shows_from_the_first_frame_for_its_time()
     {
         Load();
-        GameObject award = w.Object("GemAward");
+        SceneObject award = w.Object("GemAward");
         Assert.True(award.ActiveSelf);
         w.RunSeconds(1.4);
         Assert.True(award.ActiveSelf);

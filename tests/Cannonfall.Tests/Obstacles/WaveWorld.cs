@@ -56,12 +56,12 @@ internal sealed class WaveWorld : IDisposable
     public T Find<T>() where T : Component
         => Runtime.FindFirst<T>() ?? throw new InvalidOperationException($"no active {typeof(T).Name} in the world");
 
-    public GameObject Object(string path) => Runtime.FindByPath(path) ?? throw new InvalidOperationException($"no object {path}");
+    public SceneObject Object(string path) => Runtime.FindByPath(path) ?? throw new InvalidOperationException($"no object {path}");
 
     /// <summary>A static box (no rigid body) with an optional tag, e.g. the ground or a table.</summary>
-    public GameObject StaticBox(string name, Vector3 center, Vector3 size, string? tag = null, Transform? parent = null)
+    public SceneObject StaticBox(string name, Vector3 center, Vector3 size, string? tag = null, Transform? parent = null)
     {
-        GameObject o = Runtime.CreateObject(name, parent);
+        SceneObject o = Runtime.CreateObject(name, parent);
         if (tag is not null) o.Tag = tag;
         o.Transform.Position = center;
         o.Transform.LocalScale = size;
@@ -70,9 +70,9 @@ internal sealed class WaveWorld : IDisposable
     }
 
     /// <summary>An obstacle set switched off, to be filled with <see cref="Piece"/> and switched on.</summary>
-    public GameObject Set(string name, Vector3 origin)
+    public SceneObject Set(string name, Vector3 origin)
     {
-        GameObject o = Runtime.CreateObject(name);
+        SceneObject o = Runtime.CreateObject(name);
         o.SetActive(false);
         o.Transform.Position = origin;
         o.AddComponent<ObjectStateManager>();
@@ -80,14 +80,14 @@ internal sealed class WaveWorld : IDisposable
     }
 
     /// <summary>A piece as the scene authors one: a box with a light rigid body, a box collider and the piece component.</summary>
-    public GameObject Piece(Transform parent, string name, Vector3 localCenter, Vector3 size, bool withBody = true)
+    public SceneObject Piece(Transform parent, string name, Vector3 localCenter, Vector3 size, bool withBody = true)
     {
-        GameObject o = Runtime.CreateObject(name, parent);
+        SceneObject o = Runtime.CreateObject(name, parent);
         o.Transform.LocalPosition = localCenter;
         o.Transform.LocalScale = size;
         if (withBody)
         {
-            Rigidbody rb = o.AddComponent<Rigidbody>();
+            PhysicsBody rb = o.AddComponent<PhysicsBody>();
             rb.Mass = ObjectDestroy.PieceMass;
         }
         o.AddComponent<BoxCollider>();
@@ -99,13 +99,13 @@ internal sealed class WaveWorld : IDisposable
     /// A ball flying at <paramref name="velocity"/>: a solid sphere and, unless <paramref name="trigger"/> is false,
     /// a trigger sphere 5 cm larger, in continuous detection so the trigger reports before the solid contact.
     /// </summary>
-    public GameObject Ball(Vector3 at, Vector3 velocity, string tag = ObjectDestroy.BallTag, bool trigger = true, float radius = 0.2f, float mass = 1f)
+    public SceneObject Ball(Vector3 at, Vector3 velocity, string tag = ObjectDestroy.BallTag, bool trigger = true, float radius = 0.2f, float mass = 1f)
     {
-        GameObject o = Runtime.CreateObject("Ball");
+        SceneObject o = Runtime.CreateObject("Ball");
         o.SetActive(false);
         o.Tag = tag;
         o.Transform.Position = at;
-        Rigidbody rb = o.AddComponent<Rigidbody>();
+        PhysicsBody rb = o.AddComponent<PhysicsBody>();
         rb.Mass = mass;
         rb.CollisionDetection = CollisionDetectionMode.Continuous;
         o.AddComponent<SphereCollider>().radius = 0.5f;
@@ -124,10 +124,10 @@ internal sealed class WaveWorld : IDisposable
     /// <summary>A game manager with its win and lose screens (switched off), as the ground check needs.</summary>
     public GameManager GameManagerWithScreens()
     {
-        GameObject o = Runtime.CreateObject("GameManager");
+        SceneObject o = Runtime.CreateObject("GameManager");
         o.SetActive(false);
-        GameObject win = Runtime.CreateObject("WinScreen", o.Transform);
-        GameObject lose = Runtime.CreateObject("LoseScreen", o.Transform);
+        SceneObject win = Runtime.CreateObject("WinScreen", o.Transform);
+        SceneObject lose = Runtime.CreateObject("LoseScreen", o.Transform);
         win.SetActive(false);
         lose.SetActive(false);
         GameManager gm = o.AddComponent<GameManager>();
@@ -140,7 +140,7 @@ internal sealed class WaveWorld : IDisposable
     /// <summary>A gem label with its wallet.</summary>
     public GemManager GemLabel(string name = "GemLabel")
     {
-        GameObject o = Runtime.CreateObject(name);
+        SceneObject o = Runtime.CreateObject(name);
         o.SetActive(false);
         o.AddComponent<Text>();
         GemManager wallet = o.AddComponent<GemManager>();
@@ -150,7 +150,7 @@ internal sealed class WaveWorld : IDisposable
 
     public Camera MainCamera(Vector3 at)
     {
-        GameObject o = Runtime.CreateObject("Main Camera");
+        SceneObject o = Runtime.CreateObject("Main Camera");
         o.Tag = Camera.MainCameraTag;
         o.Transform.Position = at;
         return o.AddComponent<Camera>();
@@ -159,7 +159,7 @@ internal sealed class WaveWorld : IDisposable
     /// <summary>Removes everything first, so the registered-manager slots of this world read as empty in the next test.</summary>
     public void Dispose()
     {
-        foreach (GameObject root in Runtime.RootObjects.ToArray()) Runtime.Destroy(root);
+        foreach (SceneObject root in Runtime.RootObjects.ToArray()) Runtime.Destroy(root);
         Host.FrameTime = 0f;
         Host.Step();
         Host.Dispose();

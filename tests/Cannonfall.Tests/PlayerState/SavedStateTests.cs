@@ -64,7 +64,7 @@ public sealed class SavedStateTests : IDisposable
     {
         Run(check: w =>
         {
-            var prefs = PlayerPrefs.Of(w.Runtime);
+            var prefs = SavedState.Of(w.Runtime);
             Assert.Equal(0, prefs.GetInt(CoinManager.TotalCoinsCountKey));
             Assert.Equal("0", prefs.GetString("fristTimePlayedDateStr", "0"));
             Assert.Equal(new Dictionary<string, object> { ["gemcount"] = 10 }, w.Runtime.Prefs.Snapshot());
@@ -111,7 +111,7 @@ public sealed class SavedStateTests : IDisposable
         {
             Assert.Equal(50, GemManager.instance!.gemcount);
             Assert.Equal(0, Coins(w).TotalCoinsCount);
-            Assert.Equal("1766448000", PlayerPrefs.Of(w.Runtime).GetString("fristTimePlayedDateStr", "0"));
+            Assert.Equal("1766448000", SavedState.Of(w.Runtime).GetString("fristTimePlayedDateStr", "0"));
             Assert.Equal(5, w.Host.Capture.Count(l => l.Contains("ignored")));   // four ints and the string flag; the unknown "floats" section is not read at all
         });
     }

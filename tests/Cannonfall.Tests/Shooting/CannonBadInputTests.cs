@@ -15,7 +15,7 @@ public sealed class CannonBadInputTests : IDisposable
     [Theory]
     // case, warning that names it, balls spawned by two presses, budget after them
     [InlineData("empty cannon array", "the cannon array is empty", 0, 8)]
-    [InlineData("template without rigid body", "has no Rigidbody", 2, 8)]
+    [InlineData("template without rigid body", "has no PhysicsBody", 2, 8)]
     [InlineData("no game manager", "no GameManager is registered", 0, 10)]
     [InlineData("no sound manager", "no SoundManager is registered", 2, 8)]
     [InlineData("no shot sounds", "cannonAudio is empty", 2, 8)]
@@ -28,7 +28,7 @@ public sealed class CannonBadInputTests : IDisposable
                 level.Cannon.cannon = [];
                 break;
             case "template without rigid body":
-                GameObject bare = level.Runtime.CreateObject("BareBall");
+                SceneObject bare = level.Runtime.CreateObject("BareBall");
                 bare.Tag = "cannon";
                 bare.SetActive(false);
                 level.Cannon.cannon = [bare];
@@ -60,13 +60,13 @@ public sealed class CannonBadInputTests : IDisposable
     public void A_ball_that_cannot_be_launched_is_still_removed_after_three_seconds()
     {
         level.Step();
-        GameObject bare = level.Runtime.CreateObject("BareBall");
+        SceneObject bare = level.Runtime.CreateObject("BareBall");
         bare.Tag = "cannon";
         bare.SetActive(false);
         level.Cannon.cannon = [bare];
 
         level.Tap(level.TablePoint);
-        GameObject ball = Assert.Single(level.Balls());
+        SceneObject ball = Assert.Single(level.Balls());
         Assert.Equal(level.Muzzle.Position, ball.Transform.Position);
 
         level.RunSeconds(3.1);

@@ -16,7 +16,7 @@ public sealed class CannonShotTests : IDisposable
     /// <summary>Where the pointer's ray meets the aim plane z = 0, worked out here from the camera's ray.</summary>
     private Vector3 PlaneHit(Vector2 screen)
     {
-        Ray ray = level.Camera.ScreenPointToRay(screen);
+        Ray ray = level.Camera.RayFromScreen(screen);
         Assert.True(ray.Direction.Z > 0f, "the test's screen point must look toward the table");
         return ray.Origin + ray.Direction * (-ray.Origin.Z / ray.Direction.Z);
     }
@@ -39,8 +39,8 @@ public sealed class CannonShotTests : IDisposable
 
         level.Press(screen);
 
-        GameObject ball = Assert.Single(level.Balls());
-        Rigidbody body = ball.GetComponent<Rigidbody>()!;
+        SceneObject ball = Assert.Single(level.Balls());
+        PhysicsBody body = ball.GetComponent<PhysicsBody>()!;
         Near(target, level.Target.Position);
         Near(level.Muzzle.Position, ball.Transform.Position);
         Vector3 expected = (2.25f * (target - muzzleBefore) + new Vector3(0f, 4f, 0f)) / body.Mass;
@@ -56,7 +56,7 @@ public sealed class CannonShotTests : IDisposable
         level.Step();
         Vector2 screen = level.ScreenOf(new Vector3(x, y, 0f));
         level.Press(screen);
-        GameObject ball = Assert.Single(level.Balls());
+        SceneObject ball = Assert.Single(level.Balls());
 
         Vector3 previous = ball.Transform.Position;
         Vector3? crossing = null;
@@ -155,7 +155,7 @@ public sealed class CannonShotTests : IDisposable
         level.Press(new Vector2(400f, 300f));
 
         Assert.Equal(aimed, level.Target.Position);
-        Rigidbody body = Assert.Single(level.Balls()).GetComponent<Rigidbody>()!;
+        PhysicsBody body = Assert.Single(level.Balls()).GetComponent<PhysicsBody>()!;
         Near((2.25f * (aimed - muzzleBefore) + new Vector3(0f, 4f, 0f)) / body.Mass, body.Velocity);
     }
 
@@ -177,7 +177,7 @@ public sealed class CannonShotTests : IDisposable
     {
         level.Step();
         level.Press(level.TablePoint);
-        GameObject ball = Assert.Single(level.Balls());
+        SceneObject ball = Assert.Single(level.Balls());
 
         level.RunSeconds(2.9);
         Assert.True(ball.Exists());
@@ -190,12 +190,12 @@ public sealed class CannonShotTests : IDisposable
     public void A_shot_turns_the_barrel_flashes_for_half_a_second_and_recoils_for_a_quarter()
     {
         level.Step();
-        GameObject flash = level.Object("Cannon/Gun/Barrel/MuzzleFlash");
+        SceneObject flash = level.Object("Cannon/Gun/Barrel/MuzzleFlash");
         Assert.False(flash.ActiveSelf);
         Transform barrel = level.Cannon.Transform;
         Vector3 rest = barrel.Position;
         var screen = new Vector2(150f, 600f);
-        Vector3 lookPoint = level.Camera.ScreenToWorldPoint(new Vector3(screen.X, 0f, screen.Y));
+        Vector3 lookPoint = level.Camera.ScreenToWorld(new Vector3(screen.X, 0f, screen.Y));
         Quaternion expectedTurn = MathEx.LookRotation(lookPoint - rest, Vector3.UnitY) * MathEx.FromEulerDegrees(new Vector3(210f, 0f, 0f));
 
         level.Press(screen);
@@ -220,7 +220,7 @@ public sealed class CannonShotTests : IDisposable
     public void A_second_shot_inside_the_flash_does_not_keep_the_flash_on_past_the_first_ones_end()
     {
         level.Step();
-        GameObject flash = level.Object("Cannon/Gun/Barrel/MuzzleFlash");
+        SceneObject flash = level.Object("Cannon/Gun/Barrel/MuzzleFlash");
         level.Tap(level.TablePoint);
         level.RunSeconds(0.25);
         level.Tap(level.TablePoint);

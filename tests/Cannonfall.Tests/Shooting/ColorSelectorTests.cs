@@ -56,7 +56,7 @@ public sealed class ColorSelectorTests : IDisposable
         host.Step(30);
 
         Assert.False(cloth.HasOwnMaterial);
-        Assert.Equal(ClothGreen, cloth.sharedMaterial!.color);
+        Assert.Equal(ClothGreen, cloth.material!.color);
         Assert.Empty(ColourLines());
     }
 
@@ -71,7 +71,7 @@ public sealed class ColorSelectorTests : IDisposable
             PressSpace();
             List<string> lines = ColourLines();
             Assert.Equal(press, lines.Count);
-            Color shown = cloth.material.color;
+            Color shown = cloth.OwnMaterial.color;
             Assert.Contains(shown, TablePalette);
             Assert.Equal(shown.ToString(), lines[^1]);
             Assert.Equal(shown, cloth.GetComponent<ColorSelector>()!.SelectedColor);
@@ -97,16 +97,16 @@ public sealed class ColorSelectorTests : IDisposable
     public void The_picked_colour_goes_on_an_own_material_copy_and_the_sharing_object_keeps_its_colour()
     {
         MeshRenderer cloth = LoadTable(out MeshRenderer runner);
-        Material shared = runner.sharedMaterial!;
-        Assert.Same(shared, cloth.sharedMaterial);
+        Material shared = runner.material!;
+        Assert.Same(shared, cloth.material);
 
         PressSpace();
 
         Assert.True(cloth.HasOwnMaterial);
-        Assert.NotSame(shared, cloth.sharedMaterial);
-        Assert.Contains(cloth.sharedMaterial!.color, TablePalette);
-        Assert.Same(shared, runner.sharedMaterial);
-        Assert.Equal(ClothGreen, runner.sharedMaterial!.color);
+        Assert.NotSame(shared, cloth.material);
+        Assert.Contains(cloth.material!.color, TablePalette);
+        Assert.Same(shared, runner.material);
+        Assert.Equal(ClothGreen, runner.material!.color);
         Assert.False(runner.HasOwnMaterial);
     }
 
@@ -128,9 +128,9 @@ public sealed class ColorSelectorTests : IDisposable
 
         for (int press = 0; press < 3; press++)
         {
-            renderer.material.color = Color.Magenta;
+            renderer.OwnMaterial.color = Color.Magenta;
             PressSpace();
-            Assert.Equal(colour, renderer.material.color);
+            Assert.Equal(colour, renderer.OwnMaterial.color);
         }
         Assert.Equal([expectedLine, expectedLine, expectedLine], ColourLines());
     }
@@ -156,9 +156,9 @@ public sealed class ColorSelectorTests : IDisposable
 
     private MeshRenderer Picker(List<Color> colours, Material? shared = null)
     {
-        GameObject o = host.Runtime.CreateObject("Carriage");
+        SceneObject o = host.Runtime.CreateObject("Carriage");
         var renderer = o.AddComponent<MeshRenderer>();
-        renderer.sharedMaterial = shared ?? new Material();
+        renderer.material = shared ?? new Material();
         o.AddComponent<ColorSelector>().colors = colours;
         host.Step();
         return renderer;

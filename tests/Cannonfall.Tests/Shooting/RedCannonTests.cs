@@ -22,22 +22,22 @@ public sealed class RedCannonTests : IDisposable
     private static string Fixture(string file, [CallerFilePath] string here = "")
         => Path.Combine(Path.GetDirectoryName(here)!, "..", "Fixtures", file);
 
-    private GameObject Obj(string path) => host.Runtime.FindByPath(path) ?? throw new InvalidOperationException($"no {path} in the fixture");
+    private SceneObject Obj(string path) => host.Runtime.FindByPath(path) ?? throw new InvalidOperationException($"no {path} in the fixture");
 
-    private Rigidbody Body(string path) => Obj(path).GetComponent<Rigidbody>()!;
+    private PhysicsBody Body(string path) => Obj(path).GetComponent<PhysicsBody>()!;
 
     /// <summary>Loads the reach fixture and spawns a copy of one of its templates as the cannon does: at a point, unrotated, between two frames.</summary>
-    private GameObject Spawn(string template, Vector3 at)
+    private SceneObject Spawn(string template, Vector3 at)
     {
         host.Runtime.LoadSceneNow(Fixture("RedCannonReach.json"));
         host.Step();
-        return host.Runtime.Instantiate(Obj("Templates/" + template), at, Quaternion.Identity);
+        return host.Runtime.Spawn(Obj("Templates/" + template), at, Quaternion.Identity);
     }
 
     private sealed record FrameRecord(double Time, bool BallExists, bool EffectOn, Dictionary<string, Vector3> Velocity, Dictionary<string, Vector3> Position);
 
     /// <summary>Runs frames until the ball has been gone for a while (or the limit), recording the watched bodies after each.</summary>
-    private List<FrameRecord> Run(GameObject ball, GameObject effect, string[] watched, int maxFrames = 200, int framesAfterRemoval = 20)
+    private List<FrameRecord> Run(SceneObject ball, SceneObject effect, string[] watched, int maxFrames = 200, int framesAfterRemoval = 20)
     {
         var frames = new List<FrameRecord>();
         int afterRemoval = 0;
@@ -70,8 +70,8 @@ public sealed class RedCannonTests : IDisposable
     [Fact]
     public void The_blast_effect_is_off_on_start_and_on_from_five_hundredths_of_a_second()
     {
-        GameObject ball = Spawn("PinnedBall", Vector3.Zero);
-        GameObject effect = ball.Transform.Find("BlastEffect")!.GameObject;
+        SceneObject ball = Spawn("PinnedBall", Vector3.Zero);
+        SceneObject effect = ball.Transform.Find("BlastEffect")!.SceneObject;
         Assert.True(effect.ActiveSelf, "the fixture's effect starts switched on, so start has something to switch off");
 
         // Up to about 0.7 s: before any removal could fall due.
@@ -92,8 +92,8 @@ public sealed class RedCannonTests : IDisposable
     {
         string[] near = ["NearRight", "NearBack"];
         Vector3 centre = Vector3.Zero;
-        GameObject ball = Spawn("PinnedBall", centre);
-        List<FrameRecord> frames = Run(ball, ball.Transform.Find("BlastEffect")!.GameObject, near);
+        SceneObject ball = Spawn("PinnedBall", centre);
+        List<FrameRecord> frames = Run(ball, ball.Transform.Find("BlastEffect")!.SceneObject, near);
 
         double first = frames[0].Time;
         int removal = RemovalFrame(frames);
@@ -123,10 +123,10 @@ public sealed class RedCannonTests : IDisposable
     public void Bodies_out_of_reach_and_bodies_whose_collider_sits_on_a_child_are_untouched()
     {
         string[] watched = ["Far", "Carrier", "NearRight"];
-        GameObject ball = Spawn("PinnedBall", Vector3.Zero);
+        SceneObject ball = Spawn("PinnedBall", Vector3.Zero);
         Vector3 farAt = Obj("Far").Transform.Position, carrierAt = Obj("Carrier").Transform.Position;
 
-        List<FrameRecord> frames = Run(ball, ball.Transform.Find("BlastEffect")!.GameObject, watched);
+        List<FrameRecord> frames = Run(ball, ball.Transform.Find("BlastEffect")!.SceneObject, watched);
 
         Assert.NotEmpty(PushedFrames(frames, "NearRight", Vector3.Zero));
         Assert.Empty(PushedFrames(frames, "Far", Vector3.Zero));
@@ -140,9 +140,9 @@ public sealed class RedCannonTests : IDisposable
     [Fact]
     public void A_ball_alone_blasts_its_own_body_and_is_removed_before_the_cannons_three_seconds()
     {
-        GameObject ball = Spawn("FreeBall", new Vector3(0, 20, 0));
+        SceneObject ball = Spawn("FreeBall", new Vector3(0, 20, 0));
         host.Runtime.Destroy(ball, 3f);
-        Rigidbody body = ball.GetComponent<Rigidbody>()!;
+        PhysicsBody body = ball.GetComponent<PhysicsBody>()!;
 
         var velocities = new List<Vector3>();
         var times = new List<double>();
@@ -165,9 +165,9 @@ public sealed class RedCannonTests : IDisposable
     [Fact]
     public void A_ball_whose_blast_finds_no_body_on_a_colliders_own_object_is_not_removed_by_it()
     {
-        GameObject sled = Spawn("Sled", new Vector3(0, 10, 0));
-        GameObject ball = sled.Transform.Find("RiderBall")!.GameObject;
-        GameObject effect = ball.Transform.Find("BlastEffect")!.GameObject;
+        SceneObject sled = Spawn("Sled", new Vector3(0, 10, 0));
+        SceneObject ball = sled.Transform.Find("RiderBall")!.SceneObject;
+        SceneObject effect = ball.Transform.Find("BlastEffect")!.SceneObject;
 
         host.RunSeconds(2.0);
 
@@ -185,11 +185,11 @@ public sealed class RedCannonTests : IDisposable
         using var world = new HeadlessHost(new HeadlessOptions { ComponentAssemblies = [GameAssembly.Assembly], FrameTime = 1f / 60f });
         GameRuntime runtime = world.Runtime;
         runtime.LoadSceneNow(Fixture("RedCannonFragment.json"));
-        GameObject template = runtime.FindByPath("CannonBallRed")!;
+        SceneObject template = runtime.FindByPath("CannonBallRed")!;
         runtime.KeepOnLoad(template);
         runtime.LoadSceneNow(Fixture("RedCannonStack.json"));
         world.RunSeconds(0.5);
-        var pieces = new List<GameObject>();
+        var pieces = new List<SceneObject>();
         runtime.FindAllWithTag("childs", pieces);
         Assert.Equal(15, pieces.Count);
         Assert.Equal(0, Fallen(pieces));
@@ -197,10 +197,10 @@ public sealed class RedCannonTests : IDisposable
         // As the cannon fires: a copy at the muzzle, switched on, with the aim and lift impulses, removed after 3 s.
         Vector3 muzzle = runtime.FindByPath("Muzzle")!.Transform.Position;
         Vector3 target = runtime.FindByPath("Target")!.Transform.Position + aimOffset;
-        GameObject ball = runtime.Instantiate(template, muzzle, Quaternion.Identity);
+        SceneObject ball = runtime.Spawn(template, muzzle, Quaternion.Identity);
         ball.GetComponent<Cannonfall.Shooting.RedCannon>()!.Enabled = explosive;
         ball.SetActive(true);
-        Rigidbody body = ball.GetComponent<Rigidbody>()!;
+        PhysicsBody body = ball.GetComponent<PhysicsBody>()!;
         body.AddForce(2.25f * (target - muzzle), ForceMode.Impulse);
         body.AddForce(new Vector3(0, 4, 0), ForceMode.Impulse);
         runtime.Destroy(ball, 3f);
@@ -210,7 +210,7 @@ public sealed class RedCannonTests : IDisposable
     }
 
     /// <summary>Pieces that reached the ground (and were removed for it) or lie below the table top.</summary>
-    private static int Fallen(IEnumerable<GameObject> pieces) => pieces.Count(p => !EngineObject.Exists(p) || p.Transform.Position.Y < 1f);
+    private static int Fallen(IEnumerable<SceneObject> pieces) => pieces.Count(p => !EngineObject.Exists(p) || p.Transform.Position.Y < 1f);
 
     public static TheoryData<float, float> Aims => new()
     {

@@ -13,9 +13,9 @@ public sealed class VibrationTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private GameObject MainCamera()
+    private SceneObject MainCamera()
     {
-        GameObject camera = host.Runtime.CreateObject("Main Camera");
+        SceneObject camera = host.Runtime.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;
         camera.Transform.Position = new Vector3(0f, 3f, -10f);
         camera.Transform.EulerAngles = new Vector3(11f, 0f, 0f);
@@ -24,12 +24,12 @@ public sealed class VibrationTests : IDisposable
     }
 
     private static float Degrees(Quaternion a, Quaternion b)
-        => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * MathEx.Rad2Deg;
+        => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * MathEx.RadToDeg;
 
     [Fact]
     public void On_the_desktop_a_request_jolts_the_camera_briefly_and_leaves_it_as_it_was()
     {
-        GameObject camera = MainCamera();
+        SceneObject camera = MainCamera();
         Quaternion rest = camera.Transform.Rotation;
         Vector3 position = camera.Transform.Position;
         var vibration = new DesktopVibration(host.Runtime);
@@ -53,7 +53,7 @@ public sealed class VibrationTests : IDisposable
     [Fact]
     public void A_turn_made_by_other_code_during_a_jolt_is_kept()
     {
-        GameObject camera = MainCamera();
+        SceneObject camera = MainCamera();
         var vibration = new DesktopVibration(host.Runtime);
         vibration.Vibrate();
         host.Step(2);

@@ -16,7 +16,7 @@ public sealed class WalletTests : IDisposable
 
     private CoinManager CoinWallet()
     {
-        GameObject o = w.Runtime.CreateObject("Coins");
+        SceneObject o = w.Runtime.CreateObject("Coins");
         return o.AddComponent<CoinManager>();
     }
 
@@ -138,8 +138,8 @@ public sealed class WalletTests : IDisposable
         Assert.Same(coins, CoinManager.Instance);
         Assert.Same(gems, GemManager.instance);
 
-        w.Runtime.Destroy(coins.GameObject);
-        w.Runtime.Destroy(gems.GameObject);
+        w.Runtime.Destroy(coins.SceneObject);
+        w.Runtime.Destroy(gems.SceneObject);
         w.Step();
         Assert.Null(CoinManager.Instance);
         Assert.Null(GemManager.instance);

@@ -55,12 +55,12 @@ public sealed class LevelHost : IDisposable
     public RecordingVibration Vibration => Runtime.Services.GetOrAdd<IVibration>(() => new RecordingVibration()) as RecordingVibration
         ?? throw new InvalidOperationException("another vibration service is registered");
 
-    public GameObject Object(string path) => Runtime.FindByPath(path) ?? throw new InvalidOperationException($"no object {path}");
+    public SceneObject Object(string path) => Runtime.FindByPath(path) ?? throw new InvalidOperationException($"no object {path}");
 
     /// <summary>Where the main camera shows a world point, in screen pixels (bottom-left origin).</summary>
     public Vector2 ScreenOf(Vector3 world)
     {
-        Vector3 s = Camera.WorldToScreenPoint(world);
+        Vector3 s = Camera.WorldToScreen(world);
         return new Vector2(s.X, s.Y);
     }
 
@@ -114,9 +114,9 @@ public sealed class LevelHost : IDisposable
     public void Click(string buttonPath) => Object(buttonPath).GetComponent<Button>()!.Click();
 
     /// <summary>Balls in flight: active copies of the templates.</summary>
-    public List<GameObject> Balls()
+    public List<SceneObject> Balls()
     {
-        var found = new List<GameObject>();
+        var found = new List<SceneObject>();
         Runtime.FindAllWithTag("cannon", found);
         Runtime.FindAllWithTag("redCannon", found);
         found.RemoveAll(o => !o.Name.EndsWith("(Clone)", StringComparison.Ordinal));
@@ -130,7 +130,7 @@ public sealed class LevelHost : IDisposable
 
     public void Dispose()
     {
-        foreach (GameObject root in Runtime.RootObjects.ToArray()) Runtime.Destroy(root);
+        foreach (SceneObject root in Runtime.RootObjects.ToArray()) Runtime.Destroy(root);
         Runtime.RunFrame(0f);
         Host.Dispose();
     }

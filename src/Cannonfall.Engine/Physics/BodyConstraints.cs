@@ -2,7 +2,7 @@ namespace Cannonfall.Engine.Physics;
 
 /// <summary>Axes a body may not move along or turn about.</summary>
 [Flags]
-public enum RigidbodyConstraints
+public enum BodyConstraints
 {
     None = 0,
     FreezePositionX = 2,

@@ -6,7 +6,7 @@ using Cannonfall.Engine.Tests.Fixtures;
 namespace Cannonfall.Engine.Tests.Scheduling;
 
 /// <summary>Timed sequences: first step at once, waits in game seconds, stopped by switch-off and removal.</summary>
-public sealed class CoroutineTests
+public sealed class SequenceTests
 {
     private static IEnumerator<Wait> Steps(List<string> log, Clock clock, Wait wait, int count = 3)
     {
@@ -25,7 +25,7 @@ public sealed class CoroutineTests
         Probe p = world.MakeProbe("Runner");
         var log = new List<string>();
 
-        Coroutine co = p.StartCoroutine(Steps(log, world.Runtime.Time, Wait.Seconds(1f)));
+        Sequence co = p.StartSequence(Steps(log, world.Runtime.Time, Wait.Seconds(1f)));
 
         Assert.Equal(["step0@0"], log);
         Assert.True(co.IsRunning);
@@ -43,7 +43,7 @@ public sealed class CoroutineTests
         world.Runtime.Time.TimeScale = timeScale;
         Probe p = world.MakeProbe("Runner");
         var log = new List<string>();
-        p.StartCoroutine(Steps(log, world.Runtime.Time, realtime ? Wait.RealSeconds(0.3f) : Wait.Seconds(0.3f), count: 1));
+        p.StartSequence(Steps(log, world.Runtime.Time, realtime ? Wait.RealSeconds(0.3f) : Wait.Seconds(0.3f), count: 1));
 
         world.Step(10);
 
@@ -56,7 +56,7 @@ public sealed class CoroutineTests
         using var world = new TestWorld(0.1f);
         Probe p = world.MakeProbe("Runner");
         var log = new List<string>();
-        p.StartCoroutine(Steps(log, world.Runtime.Time, Wait.Seconds(0.05f), count: 1));
+        p.StartSequence(Steps(log, world.Runtime.Time, Wait.Seconds(0.05f), count: 1));
         world.Runtime.Time.TimeScale = 0f;
 
         world.Step(20);
@@ -74,10 +74,10 @@ public sealed class CoroutineTests
         Probe p = world.MakeProbe("Runner");
         var log = new List<string>();
         world.Step();
-        p.onUpdate = self =>
+        p.onFrame = self =>
         {
-            self.onUpdate = null;
-            self.StartCoroutine(Steps(log, world.Runtime.Time, Wait.NextFrame));
+            self.onFrame = null;
+            self.StartSequence(Steps(log, world.Runtime.Time, Wait.NextFrame));
         };
 
         world.Step(4);
@@ -92,12 +92,12 @@ public sealed class CoroutineTests
         using var world = new TestWorld();
         Probe p = world.MakeProbe("Runner");
         var log = new List<string>();
-        Coroutine co = p.StartCoroutine(Steps(log, world.Runtime.Time, Wait.NextFrame, count: 10));
+        Sequence co = p.StartSequence(Steps(log, world.Runtime.Time, Wait.NextFrame, count: 10));
         world.Step(2);
 
-        p.GameObject.SetActive(false);
+        p.SceneObject.SetActive(false);
         world.Step(2);
-        p.GameObject.SetActive(true);
+        p.SceneObject.SetActive(true);
         world.Step(2);
 
         Assert.Equal(["step0@0", "step1@1", "step2@2"], log);
@@ -111,9 +111,9 @@ public sealed class CoroutineTests
         Probe parent = world.MakeProbe("Parent");
         Probe child = world.MakeProbe("Child", parent.Transform);
         var log = new List<string>();
-        Coroutine co = child.StartCoroutine(Steps(log, world.Runtime.Time, Wait.NextFrame, count: 10));
+        Sequence co = child.StartSequence(Steps(log, world.Runtime.Time, Wait.NextFrame, count: 10));
 
-        parent.GameObject.SetActive(false);
+        parent.SceneObject.SetActive(false);
         world.Step(3);
 
         Assert.Equal(["step0@0"], log);
@@ -126,10 +126,10 @@ public sealed class CoroutineTests
         using var world = new TestWorld();
         Probe p = world.MakeProbe("Runner");
         var log = new List<string>();
-        Coroutine co = p.StartCoroutine(Steps(log, world.Runtime.Time, Wait.NextFrame, count: 10));
+        Sequence co = p.StartSequence(Steps(log, world.Runtime.Time, Wait.NextFrame, count: 10));
         world.Step();
 
-        world.Runtime.Destroy(p.GameObject);
+        world.Runtime.Destroy(p.SceneObject);
         world.Step(3);
 
         // Removal happens at the end of frame 2, so that frame's step still ran.
@@ -142,10 +142,10 @@ public sealed class CoroutineTests
     {
         using var world = new TestWorld();
         Probe p = world.MakeProbe("Runner");
-        p.GameObject.SetActive(false);
+        p.SceneObject.SetActive(false);
         var log = new List<string>();
 
-        Coroutine co = p.StartCoroutine(Steps(log, world.Runtime.Time, Wait.NextFrame));
+        Sequence co = p.StartSequence(Steps(log, world.Runtime.Time, Wait.NextFrame));
         world.Step(2);
 
         Assert.Empty(log);
@@ -159,8 +159,8 @@ public sealed class CoroutineTests
         using var world = new TestWorld();
         Probe p = world.MakeProbe("Runner");
         var log = new List<string>();
-        Coroutine bad = p.StartCoroutine(Throws());
-        Coroutine good = p.StartCoroutine(Steps(log, world.Runtime.Time, Wait.NextFrame));
+        Sequence bad = p.StartSequence(Throws());
+        Sequence good = p.StartSequence(Steps(log, world.Runtime.Time, Wait.NextFrame));
 
         world.Step(4);
 
@@ -183,10 +183,10 @@ public sealed class CoroutineTests
         Probe p = world.MakeProbe("Runner");
         var first = new List<string>();
         var second = new List<string>();
-        Coroutine a = p.StartCoroutine(Steps(first, world.Runtime.Time, Wait.NextFrame));
-        p.StartCoroutine(Steps(second, world.Runtime.Time, Wait.NextFrame));
+        Sequence a = p.StartSequence(Steps(first, world.Runtime.Time, Wait.NextFrame));
+        p.StartSequence(Steps(second, world.Runtime.Time, Wait.NextFrame));
 
-        p.StopCoroutine(a);
+        p.StopSequence(a);
         world.Step(4);
 
         Assert.Equal(["step0@0"], first);

@@ -17,12 +17,12 @@ namespace Cannonfall.Engine.Physics;
 /// Units: metres, seconds, kilograms; velocities in world space (m/s), angular velocities in rad/s about world axes.
 /// Call from the main loop only.
 /// </summary>
-public sealed class Rigidbody : Component, ISceneChecked
+public sealed class PhysicsBody : Component, ISceneChecked
 {
     private float mass = 1f;
     private bool isKinematic;
     private bool useGravity = true;
-    private RigidbodyConstraints constraints;
+    private BodyConstraints constraints;
     private CollisionDetectionMode collisionDetection;
 
     // While the body is out of the world these hold its velocities; while it is in, the simulation does.
@@ -70,7 +70,7 @@ public sealed class Rigidbody : Component, ISceneChecked
     }
 
     /// <summary>World axes the body may not move along or turn about.</summary>
-    public RigidbodyConstraints Constraints
+    public BodyConstraints Constraints
     {
         get => constraints;
         set
@@ -124,7 +124,7 @@ public sealed class Rigidbody : Component, ISceneChecked
 
     /// <summary>
     /// Adds a force in one of four readings (<see cref="ForceMode"/>). Impulses and velocity changes act at once;
-    /// forces and accelerations act over the next physics step (the one about to run when called from FixedUpdate).
+    /// forces and accelerations act over the next physics step (the one about to run when called from OnPhysicsStep).
     /// Kinematic bodies ignore it. A non-finite vector is refused with a log line.
     /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -155,7 +155,7 @@ public sealed class Rigidbody : Component, ISceneChecked
     {
         if (!float.IsFinite(explosionForce) || !JitterConvert.IsFinite(explosionPosition) || !float.IsFinite(radius) || !float.IsFinite(upwardsModifier))
         {
-            Log.Warning($"Rigidbody on \"{GameObject.Path}\" ignored an explosion with a non-finite value (force {explosionForce}, centre {explosionPosition}, radius {radius}, upwards {upwardsModifier})");
+            Log.Warning($"PhysicsBody on \"{SceneObject.Path}\" ignored an explosion with a non-finite value (force {explosionForce}, centre {explosionPosition}, radius {radius}, upwards {upwardsModifier})");
             return;
         }
         if (!(radius > 0f)) return;
@@ -183,13 +183,13 @@ public sealed class Rigidbody : Component, ISceneChecked
     private bool Accept(Vector3 v, string what)
     {
         if (JitterConvert.IsFinite(v)) return true;
-        Log.Warning($"Rigidbody on \"{GameObject.Path}\" ignored a non-finite {what} {v}");
+        Log.Warning($"PhysicsBody on \"{SceneObject.Path}\" ignored a non-finite {what} {v}");
         return false;
     }
 
-    protected internal override void OnEnable() => Physics.AttachRigidbody(this);
+    protected internal override void OnEnabled() => Physics.AttachRigidbody(this);
 
-    protected internal override void OnDisable() => Physics.DetachRigidbody(this);
+    protected internal override void OnDisabled() => Physics.DetachRigidbody(this);
 
     IEnumerable<SceneProblem> ISceneChecked.CheckSceneData()
     {

@@ -3,39 +3,39 @@ using Cannonfall.Engine.Core;
 namespace Cannonfall.Engine.Scheduling;
 
 /// <summary>Runs timed sequences on the main loop, in the timer phase of the frame, in the order they were started.</summary>
-internal sealed class CoroutineScheduler(GameRuntime runtime)
+internal sealed class SequenceScheduler(GameRuntime runtime)
 {
-    private readonly List<Coroutine> running = [];
+    private readonly List<Sequence> running = [];
 
     public int Count => running.Count;
 
-    public Coroutine Start(Component owner, IEnumerator<Wait> routine)
+    public Sequence Start(Component owner, IEnumerator<Wait> routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine(owner, routine);
-        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        var co = new Sequence(owner, routine);
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             // A switched-off object cannot run a sequence.
             runtime.Log.Warning($"Timed sequence not started: {owner} is not active");
             co.IsRunning = false;
             return co;
         }
-        (owner.coroutines ??= []).Add(co);
+        (owner.sequences ??= []).Add(co);
         running.Add(co);
         Advance(co);
         return co;
     }
 
-    public void Stop(Coroutine? co)
+    public void Stop(Sequence? co)
     {
         if (co is null || !co.IsRunning) return;
         co.IsRunning = false;
-        co.Owner.coroutines?.Remove(co);
+        co.Owner.sequences?.Remove(co);
     }
 
     public void StopAll(Component owner)
     {
-        List<Coroutine>? list = owner.coroutines;
+        List<Sequence>? list = owner.sequences;
         if (list is null) return;
         for (int i = 0; i < list.Count; i++) list[i].IsRunning = false;
         list.Clear();
@@ -47,10 +47,10 @@ internal sealed class CoroutineScheduler(GameRuntime runtime)
         int count = running.Count;
         for (int i = 0; i < count; i++)
         {
-            Coroutine co = running[i];
+            Sequence co = running[i];
             if (!co.IsRunning) continue;
             if (co.ResumeFrame >= runtime.Time.FrameCount) continue;
-            double now = co.ResumeRealtime ? runtime.Time.RealtimeSinceStartup : runtime.Time.Time;
+            double now = co.ResumeRealtime ? runtime.Time.RunningTime : runtime.Time.Time;
             if (now + 1e-7 < co.ResumeAt) continue;
             Advance(co);
         }
@@ -64,7 +64,7 @@ internal sealed class CoroutineScheduler(GameRuntime runtime)
         if (w < running.Count) running.RemoveRange(w, running.Count - w);
     }
 
-    private void Advance(Coroutine co)
+    private void Advance(Sequence co)
     {
         bool more;
         try
@@ -73,7 +73,7 @@ internal sealed class CoroutineScheduler(GameRuntime runtime)
         }
         catch (Exception e)
         {
-            runtime.ReportFault(co.Owner, CallPoint.Coroutine, e);
+            runtime.ReportFault(co.Owner, CallPoint.Sequence, e);
             more = false;
         }
         if (!more || !co.IsRunning)
@@ -83,7 +83,7 @@ internal sealed class CoroutineScheduler(GameRuntime runtime)
         }
         Wait wait = co.Routine.Current ?? Wait.NextFrame;
         co.ResumeRealtime = wait.Realtime;
-        co.ResumeAt = (wait.Realtime ? runtime.Time.RealtimeSinceStartup : runtime.Time.Time) + wait.Duration;
+        co.ResumeAt = (wait.Realtime ? runtime.Time.RunningTime : runtime.Time.Time) + wait.Duration;
         co.ResumeFrame = runtime.Time.FrameCount;
     }
 }

@@ -21,14 +21,14 @@ namespace Cannonfall.PlayerState;
 /// </list>
 /// All of it runs on the main loop.
 /// </summary>
-public readonly struct PlayerPrefs
+public readonly struct SavedState
 {
     private readonly PreferencesStore store;
 
-    public PlayerPrefs(PreferencesStore store) => this.store = store ?? throw new ArgumentNullException(nameof(store));
+    public SavedState(PreferencesStore store) => this.store = store ?? throw new ArgumentNullException(nameof(store));
 
     /// <summary>The saved state of the running game.</summary>
-    public static PlayerPrefs Of(GameRuntime runtime) => new(runtime.Prefs);
+    public static SavedState Of(GameRuntime runtime) => new(runtime.Prefs);
 
     public int GetInt(string key, int defaultValue = 0) => store.GetInt(key, defaultValue);
 

@@ -4,12 +4,12 @@ namespace Cannonfall.Engine.Core;
 /// A scene object: a name, a tag, an active flag, a transform and components. Objects are made by the
 /// runtime (<see cref="GameRuntime.CreateObject"/>), by the scene loader, or as copies of templates.
 /// </summary>
-public sealed class GameObject
+public sealed class SceneObject
 {
     private readonly List<Component> components = new(4);
     private bool activeSelf = true;
 
-    internal GameObject(GameRuntime runtime, string name)
+    internal SceneObject(GameRuntime runtime, string name)
     {
         Runtime = runtime;
         Name = name;
@@ -41,7 +41,7 @@ public sealed class GameObject
     internal List<Component> ComponentList => components;
 
     /// <summary>Slash-separated names from the root, as scene files refer to objects.</summary>
-    public string Path => Transform.Parent is null ? Name : Transform.Parent.GameObject.Path + "/" + Name;
+    public string Path => Transform.Parent is null ? Name : Transform.Parent.SceneObject.Path + "/" + Name;
 
     public void SetActive(bool value)
     {
@@ -103,7 +103,7 @@ public sealed class GameObject
     {
         for (Transform? t = Transform; t is not null; t = t.Parent)
         {
-            T? found = t.GameObject.GetComponent<T>();
+            T? found = t.SceneObject.GetComponent<T>();
             if (found is not null) return found;
         }
         return null;
@@ -118,7 +118,7 @@ public sealed class GameObject
         var children = Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
-            T? found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
+            T? found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -130,7 +130,7 @@ public sealed class GameObject
         if (!includeInactive && !ActiveInHierarchy && InWorld) return;
         GetComponents(results);
         var children = Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) children[i].GameObject.GetComponentsInChildren(results, includeInactive);
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.GetComponentsInChildren(results, includeInactive);
     }
 
     internal void RemoveComponentEntry(Component component) => components.Remove(component);

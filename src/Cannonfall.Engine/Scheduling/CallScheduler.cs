@@ -7,7 +7,7 @@ namespace Cannonfall.Engine.Scheduling;
 /// Delayed and repeating calls to a named parameterless method of a component. Each request adds a pending
 /// call; pending calls die with their object; a repeating call runs at most once per frame.
 /// </summary>
-internal sealed class InvokeScheduler(GameRuntime runtime)
+internal sealed class CallScheduler(GameRuntime runtime)
 {
     private static readonly Dictionary<(Type, string), MethodInfo?> methods = [];
     private static readonly Lock methodsLock = new();
@@ -40,10 +40,10 @@ internal sealed class InvokeScheduler(GameRuntime runtime)
         return false;
     }
 
-    public void CancelObject(GameObject gameObject)
+    public void CancelObject(SceneObject gameObject)
     {
         for (int i = 0; i < pending.Count; i++)
-            if (pending[i].Owner.GameObject == gameObject) pending[i].Cancelled = true;
+            if (pending[i].Owner.SceneObject == gameObject) pending[i].Cancelled = true;
     }
 
     public void RunDue()

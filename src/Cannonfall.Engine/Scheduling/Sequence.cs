@@ -3,9 +3,9 @@ using Cannonfall.Engine.Core;
 namespace Cannonfall.Engine.Scheduling;
 
 /// <summary>A running timed sequence, owned by a component. It ends with its component and when the object is switched off.</summary>
-public sealed class Coroutine
+public sealed class Sequence
 {
-    internal Coroutine(Component owner, IEnumerator<Wait> routine)
+    internal Sequence(Component owner, IEnumerator<Wait> routine)
     {
         Owner = owner;
         Routine = routine;

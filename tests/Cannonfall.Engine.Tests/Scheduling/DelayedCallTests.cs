@@ -5,7 +5,7 @@ using Cannonfall.Engine.Tests.Fixtures;
 namespace Cannonfall.Engine.Tests.Scheduling;
 
 /// <summary>Delayed and repeating calls by method name.</summary>
-public sealed class InvokeTests
+public sealed class DelayedCallTests
 {
     private static (TestWorld World, Pinger Pinger) Make(float frameTime = 0.05f)
     {
@@ -19,9 +19,9 @@ public sealed class InvokeTests
     {
         var (world, p) = Make();
         using var _ = world;
-        p.Invoke(nameof(Pinger.Ping), 0.1f);
-        p.Invoke(nameof(Pinger.Ping), 0.1f);
-        p.Invoke(nameof(Pinger.Ping), 0.2f);
+        p.CallLater(nameof(Pinger.Ping), 0.1f);
+        p.CallLater(nameof(Pinger.Ping), 0.1f);
+        p.CallLater(nameof(Pinger.Ping), 0.2f);
 
         world.Step(2);
         Assert.Equal(2, p.pings);
@@ -39,7 +39,7 @@ public sealed class InvokeTests
         var (world, p) = Make();
         using var _ = world;
         world.Runtime.Time.TimeScale = timeScale;
-        p.Invoke(nameof(Pinger.Ping), delay);
+        p.CallLater(nameof(Pinger.Ping), delay);
 
         world.Step(10);
 
@@ -51,18 +51,18 @@ public sealed class InvokeTests
     {
         var (world, p) = Make();
         using var _ = world;
-        p.Invoke(nameof(Pinger.Ping), 0.2f);
-        p.InvokeRepeating(nameof(Pinger.Pong), 0f, 0.05f);
+        p.CallLater(nameof(Pinger.Ping), 0.2f);
+        p.CallRepeating(nameof(Pinger.Pong), 0f, 0.05f);
         world.Step();
         Assert.Equal(1, p.pongs);
 
-        world.Runtime.Destroy(p.GameObject);
+        world.Runtime.Destroy(p.SceneObject);
         world.Step(10);
 
         // Removed at the end of frame 2: that frame's repeat still ran, nothing after it.
         Assert.Equal(0, p.pings);
         Assert.Equal(2, p.pongs);
-        Assert.False(p.IsInvoking(nameof(Pinger.Pong)));
+        Assert.False(p.IsCallPending(nameof(Pinger.Pong)));
     }
 
     [Fact]
@@ -70,17 +70,17 @@ public sealed class InvokeTests
     {
         var (world, p) = Make();
         using var _ = world;
-        p.InvokeRepeating(nameof(Pinger.Ping), 0f, 0.05f);
-        p.InvokeRepeating(nameof(Pinger.Pong), 0f, 0.05f);
+        p.CallRepeating(nameof(Pinger.Ping), 0f, 0.05f);
+        p.CallRepeating(nameof(Pinger.Pong), 0f, 0.05f);
         world.Step(2);
 
-        p.CancelInvoke(nameof(Pinger.Ping));
+        p.CancelCalls(nameof(Pinger.Ping));
         world.Step(3);
 
         Assert.Equal(2, p.pings);
         Assert.Equal(5, p.pongs);
-        Assert.False(p.IsInvoking(nameof(Pinger.Ping)));
-        Assert.True(p.IsInvoking(nameof(Pinger.Pong)));
+        Assert.False(p.IsCallPending(nameof(Pinger.Ping)));
+        Assert.True(p.IsCallPending(nameof(Pinger.Pong)));
     }
 
     [Theory]
@@ -92,7 +92,7 @@ public sealed class InvokeTests
     {
         var (world, p) = Make();
         using var _ = world;
-        p.InvokeRepeating(nameof(Pinger.Ping), delay, interval);
+        p.CallRepeating(nameof(Pinger.Ping), delay, interval);
 
         world.Step(20);
 
@@ -106,10 +106,10 @@ public sealed class InvokeTests
         var (world, p) = Make();
         using var _ = world;
 
-        p.Invoke("Pnig", 0f);
+        p.CallLater("Pnig", 0f);
         world.Step(2);
 
-        Assert.False(p.IsInvoking("Pnig"));
+        Assert.False(p.IsCallPending("Pnig"));
         Assert.Contains(world.Host.Capture.Entries, e => e.Level == LogLevel.Error && e.Line.Contains("Pinger") && e.Line.Contains("\"Pnig\""));
     }
 
@@ -119,7 +119,7 @@ public sealed class InvokeTests
         var (world, p) = Make();
         using var _ = world;
 
-        p.Invoke("Hidden", 0f);
+        p.CallLater("Hidden", 0f);
         world.Step();
 
         Assert.Equal(100, p.pongs);
@@ -130,8 +130,8 @@ public sealed class InvokeTests
     {
         var (world, p) = Make();
         using var _ = world;
-        p.Invoke(nameof(Pinger.Boom), 0f);
-        p.Invoke(nameof(Pinger.Ping), 0f);
+        p.CallLater(nameof(Pinger.Boom), 0f);
+        p.CallLater(nameof(Pinger.Ping), 0f);
 
         world.Step();
 
@@ -147,7 +147,7 @@ public sealed class InvokeTests
         var (world, p) = Make();
         using var _ = world;
 
-        Assert.Throws<ArgumentOutOfRangeException>(() => p.Invoke(nameof(Pinger.Ping), delay));
+        Assert.Throws<ArgumentOutOfRangeException>(() => p.CallLater(nameof(Pinger.Ping), delay));
     }
 
     [Theory]
@@ -159,6 +159,6 @@ public sealed class InvokeTests
         var (world, p) = Make();
         using var _ = world;
 
-        Assert.Throws<ArgumentOutOfRangeException>(() => p.InvokeRepeating(nameof(Pinger.Ping), 0f, interval));
+        Assert.Throws<ArgumentOutOfRangeException>(() => p.CallRepeating(nameof(Pinger.Ping), 0f, interval));
     }
 }
