@@ -32,6 +32,7 @@ public sealed partial class GameRuntime : IDisposable
     private readonly List<SceneObject> roots = [];
     private readonly List<PendingRemoval> removals = [];
     private readonly Dictionary<(Component, CallPoint), int> faultCounts = [];
+    private readonly DataDirectoryLock dataLock;
     private string? pendingScene;
     private double accumulator;
     private bool disposed;
@@ -47,7 +48,9 @@ public sealed partial class GameRuntime : IDisposable
         Lifecycle = new Lifecycle(this);
         Scheduler = new SequenceScheduler(this);
         Invoker = new CallScheduler(this);
-        Prefs = new PreferencesStore(options.DataDirectory, Log);
+        Notice = new ScreenNotice(Time);
+        dataLock = DataDirectoryLock.Acquire(options.DataDirectory, Log);
+        Prefs = new PreferencesStore(options.DataDirectory, Log, Notice);
         Services = new ServiceRegistry();
         Registry = options.Registry ?? ComponentRegistry.ForAssemblies(typeof(GameRuntime).Assembly);
         Scenes = options.Scenes;
@@ -63,6 +66,9 @@ public sealed partial class GameRuntime : IDisposable
     public InputState Input { get; }
     public ScreenInfo Screen { get; }
     public PreferencesStore Prefs { get; }
+
+    /// <summary>The engine's short message to the player, drawn over the interface (a save that failed).</summary>
+    public ScreenNotice Notice { get; }
     public ServiceRegistry Services { get; }
     public ComponentRegistry Registry { get; }
     public SceneCatalog? Scenes { get; }
@@ -479,13 +485,14 @@ public sealed partial class GameRuntime : IDisposable
             Log.Error($"{c.GetType().Name}.{point} on \"{where}\" threw {e.GetType().Name} again ({count} times so far)");
     }
 
-    /// <summary>Writes the preferences and releases the physics world.</summary>
+    /// <summary>Writes the preferences, releases the physics world and lets another game use the data directory.</summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
         Prefs.Flush();
         Physics.Dispose();
+        dataLock.Dispose();
     }
 
     private readonly record struct PendingRemoval(SceneObject Target, double Due);

@@ -66,10 +66,10 @@ public sealed class GroundCheck : Component
         GemManager? wallet = GemManager.instance;
         if (!wallet.Exists())
         {
-            Log.Warning("GroundCheck: no gem wallet is registered; the wave award is not paid");
+            Log.WarningOnce("GroundCheck: no gem wallet is registered; the wave award is not paid");
             return;
         }
-        wallet.gemcount += gemPerWave;
+        wallet.gemcount = Currency.Add(wallet.gemcount, gemPerWave);
         SavedState.Of(Runtime).SetInt(wallet.gemkey, wallet.gemcount);
         Log.Info($"Wave award paid: {gemPerWave} gems ({wallet.gemcount} in all)");
         if (gemAnim is not null)
@@ -102,7 +102,7 @@ public sealed class GroundCheck : Component
         }
         ObjectStateManager? set = ObjectStateManager.instance;
         if (set.Exists()) childCount = set.ObstaclesCount;
-        else Log.Warning("GroundCheck: no obstacle set is registered; this wave has nothing to count");
+        else Log.WarningOnce("GroundCheck: no obstacle set is registered; this wave has nothing to count");
         GameManager? game = GameManager.instance;
         if (game.Exists())
         {

@@ -74,8 +74,6 @@ public sealed class CannonController : Component
     internal float throwForceInY = 1f;
     internal float throwForceInZ = 50f;
 
-    [NonSerialized] private readonly OnceLog warnings = new();
-
     protected override void BeforeFirstFrame()
     {
         sceneName = Runtime.ActiveSceneName;
@@ -91,7 +89,7 @@ public sealed class CannonController : Component
         GameManager? manager = GameManager.instance;
         if (!manager.Exists())
         {
-            warnings.Warn(Log, "CannonController: no GameManager is registered; the cannon neither aims nor fires");
+            Log.WarningOnce("CannonController: no GameManager is registered; the cannon neither aims nor fires");
             return;
         }
         if (manager.isShopOpen || manager.winPanelOn || manager.losePanelOn || manager.isRewardOpen) return;
@@ -105,7 +103,7 @@ public sealed class CannonController : Component
         if (!MainCamera(out Camera? camera)) return;
         if (!ballTarget.Exists() || !firePoint.Exists())
         {
-            warnings.Warn(Log, "CannonController: ballTarget or firePoint is not set; the cannon cannot aim");
+            Log.WarningOnce("CannonController: ballTarget or firePoint is not set; the cannon cannot aim");
             return;
         }
 
@@ -133,17 +131,17 @@ public sealed class CannonController : Component
 
         SoundManager? sound = SoundManager.instance;
         if (sound.Exists()) sound.CannonShootAudio();
-        else warnings.Warn(Log, "CannonController: no SoundManager is registered; the shot is silent");
+        else Log.WarningOnce("CannonController: no SoundManager is registered; the shot is silent");
 
         if (cannon.Length == 0)
         {
-            warnings.Warn(Log, "CannonController: the cannon array is empty; no ball is launched");
+            Log.WarningOnce("CannonController: the cannon array is empty; no ball is launched");
             return;
         }
         SceneObject? template = cannon[Random.Range(0, cannon.Length)];
         if (!template.Exists())
         {
-            warnings.Warn(Log, "CannonController: a ball template in the cannon array is missing; no ball is launched");
+            Log.WarningOnce("CannonController: a ball template in the cannon array is missing; no ball is launched");
             return;
         }
 
@@ -159,7 +157,7 @@ public sealed class CannonController : Component
         }
         else
         {
-            warnings.Warn(Log, $"CannonController: ball template \"{template.Name}\" has no PhysicsBody; the ball is not launched");
+            Log.WarningOnce($"CannonController: ball template \"{template.Name}\" has no PhysicsBody; the ball is not launched");
         }
         Destroy(ball, BallLifetime);
     }
@@ -205,7 +203,7 @@ public sealed class CannonController : Component
     {
         camera = Camera.Main(Runtime);
         if (camera is not null) return true;
-        warnings.Warn(Log, "CannonController: no main camera; the cannon cannot aim");
+        Log.WarningOnce("CannonController: no main camera; the cannon cannot aim");
         return false;
     }
 }

@@ -205,6 +205,19 @@ public sealed class WaveOutcomeTests : IDisposable
         Assert.Equal(paid ? 1 : 0, w.Host.Capture.Count(l => l == "Wave award paid: 10 gems (35 in all)"));
     }
 
+    [Theory]
+    [InlineData(2_147_483_640, 2_147_483_647)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(-30, -20)]
+    public void The_gem_award_stops_at_the_largest_count_instead_of_wrapping(int stored, int after)
+    {
+        w.Runtime.Prefs.SetInt("gemcount", stored);
+        Load();
+
+        Assert.Equal(after, w.Runtime.Prefs.GetInt("gemcount"));
+        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), w.Object("GemLabel").GetComponent<Text>()!.text);
+    }
+
     [Fact]
     public void The_award_display_shows_from_the_first_frame_for_its_time()
     {
