@@ -13,7 +13,8 @@ namespace Cannonfall.Engine.Core;
 /// One running game: its objects, clock, input, physics, interface, timers and preferences. A host (the
 /// desktop window, the headless runner, a test) feeds it input and calls <see cref="RunFrame"/>.
 ///
-/// One frame, in this order: (1) the input the host wrote is settled for the frame; (2) the start pass;
+/// One frame, in this order: (1) the input the host wrote is settled for the frame, then the callbacks posted to
+/// <see cref="MainLoop"/> since the last frame run; (2) the start pass;
 /// (3) the interface takes the presses that land on its elements and runs their clicks and drags, then a
 /// start pass for whatever those switched on; (4) zero or more physics steps, each: every OnPhysicsStep, the
 /// simulation step, then trigger and collision reports; (5) every Update; (6) due delayed and repeating
@@ -52,6 +53,7 @@ public sealed partial class GameRuntime : IDisposable
         dataLock = DataDirectoryLock.Acquire(options.DataDirectory, Log);
         Prefs = new PreferencesStore(options.DataDirectory, Log, Notice);
         Services = new ServiceRegistry();
+        MainLoop = new MainLoopQueue(Log);
         Registry = options.Registry ?? ComponentRegistry.ForAssemblies(typeof(GameRuntime).Assembly);
         Scenes = options.Scenes;
         Physics = new PhysicsWorld(this);
@@ -70,6 +72,9 @@ public sealed partial class GameRuntime : IDisposable
     /// <summary>The engine's short message to the player, drawn over the interface (a save that failed).</summary>
     public ScreenNotice Notice { get; }
     public ServiceRegistry Services { get; }
+
+    /// <summary>Where work finished on other threads is handed back to the main loop (see <see cref="MainLoopQueue"/>).</summary>
+    public MainLoopQueue MainLoop { get; }
     public ComponentRegistry Registry { get; }
     public SceneCatalog? Scenes { get; }
     public PhysicsWorld Physics { get; }
@@ -351,8 +356,9 @@ public sealed partial class GameRuntime : IDisposable
         if (!float.IsFinite(deltaSeconds) || deltaSeconds < 0f) deltaSeconds = 0f;
         Time.BeginFrame(deltaSeconds);
 
-        // 1. Input was written by the host.
+        // 1. Input was written by the host; work finished off the main loop comes back here.
         Input.Settle();
+        MainLoop.Run();
 
         // 2. Start pass, before anything the input can cause.
         Lifecycle.RunStarts();
