@@ -9,6 +9,9 @@ namespace Cannonfall.Bench.Engine;
 /// call doing trivial work. Each frame is one fixed step long, so it runs exactly one physics step. "timers" adds,
 /// per component, a repeating call and a timed sequence that yields a cached wait, to show that pending timers cost
 /// nothing per frame once requested. Results are per frame (100 frames per invocation).
+///
+/// The baseline, <see cref="BareCalls"/>, makes the same frame and physics-step calls on the same components from a
+/// plain list, with nothing of the engine around them, so the ratio is what the frame loop itself costs.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameLoopBenchmark
@@ -17,6 +20,7 @@ public class FrameLoopBenchmark
     private const int FramesPerInvoke = 100;
 
     private GameRuntime runtime = null!;
+    private Ticker[] tickers = [];
     private string dataDirectory = "";
 
     [Params("plain", "timers")]
@@ -27,10 +31,11 @@ public class FrameLoopBenchmark
     {
         dataDirectory = Path.Combine(Path.GetTempPath(), "cannonfall-bench-" + Guid.NewGuid().ToString("N"));
         runtime = new GameRuntime(new RuntimeOptions { DataDirectory = dataDirectory, Seed = 1 });
+        tickers = new Ticker[Objects];
         for (int i = 0; i < Objects; i++)
         {
             SceneObject o = runtime.CreateObject("Body " + i);
-            Ticker t = o.AddComponent<Ticker>();
+            Ticker t = tickers[i] = o.AddComponent<Ticker>();
             if (Load == "timers")
             {
                 t.CallRepeating(nameof(Ticker.Tick), 0.01f * (i % 10), 0.05f);
@@ -39,6 +44,9 @@ public class FrameLoopBenchmark
         }
         // Start pass, list growth and first-call JIT happen here, not in the measured frames.
         for (int f = 0; f < 200; f++) runtime.RunFrame(Clock.FixedStep);
+        Ticker last = tickers[^1];
+        if (last.frames != 200 || last.steps != 200 || (Load == "timers" && last.ticks == 0))
+            throw new InvalidOperationException($"the frame loop did not run its calls ({last.frames} frames, {last.steps} steps, {last.ticks} ticks)");
     }
 
     [GlobalCleanup]
@@ -47,6 +55,18 @@ public class FrameLoopBenchmark
         runtime.Dispose();
         try { Directory.Delete(dataDirectory, recursive: true); }
         catch (IOException) { }
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = FramesPerInvoke)]
+    public int BareCalls()
+    {
+        Ticker[] all = tickers;
+        for (int f = 0; f < FramesPerInvoke; f++)
+        {
+            for (int i = 0; i < all.Length; i++) all[i].OnPhysicsStep();
+            for (int i = 0; i < all.Length; i++) all[i].OnFrame();
+        }
+        return all[^1].frames;
     }
 
     [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
