@@ -31,15 +31,19 @@ namespace Cannonfall.Engine.Core;
 /// </summary>
 public abstract class Component
 {
-    [NonSerialized] private SceneObject? owner;
-    [NonSerialized] private bool enabled = true;
-    [NonSerialized] internal bool awoken;
-    [NonSerialized] internal bool started;
-    [NonSerialized] internal bool isEnabledAndActive;
-    [NonSerialized] internal bool inStartQueue;
-    [NonSerialized] internal bool destroyed;
-    [NonSerialized] internal long sequence;
-    [NonSerialized] internal List<Sequence>? sequences;
+    // The engine's own state of the component; a copy of a template starts with its own (see ObjectCopier).
+    private SceneObject? owner;
+    private bool enabled = true;
+    private ComponentTraits? traits;
+    /// <summary>Faults reported per <see cref="CallPoint"/>, made at the first fault.</summary>
+    private int[]? faultCounts;
+    internal bool awoken;
+    internal bool started;
+    internal bool isEnabledAndActive;
+    internal bool inStartQueue;
+    internal bool destroyed;
+    internal long sequence;
+    internal List<Sequence>? sequences;
 
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException("component is not attached to an object");
     public Transform Transform => SceneObject.Transform;
@@ -66,6 +70,16 @@ public abstract class Component
     public bool IsDestroyed => destroyed || (owner?.IsDestroyed ?? false);
 
     internal void Attach(SceneObject gameObject) => owner = gameObject;
+
+    /// <summary>What the engine knows of this component's class (order, overridden hooks).</summary>
+    internal ComponentTraits Traits => traits ??= ComponentTraits.Of(GetType());
+
+    /// <summary>Counts one more fault at <paramref name="point"/> and returns the count so far.</summary>
+    internal int CountFault(CallPoint point)
+    {
+        faultCounts ??= new int[Enum.GetValues<CallPoint>().Length];
+        return ++faultCounts[(int)point];
+    }
 
     // Shorthands to the runtime, so game code reads like game code.
     protected Clock Time => Runtime.Time;
@@ -110,7 +124,8 @@ public abstract class Component
     /// at most once per frame, until cancelled or the object is removed.</summary>
     public void CallRepeating(string methodName, float delay, float interval)
     {
-        if (!(interval > 0f)) throw new ArgumentOutOfRangeException(nameof(interval), interval, "a repeating call needs an interval above 0");
+        if (Durations.Require(interval, nameof(interval), "a repeating call's interval") == 0f)
+            throw new ArgumentOutOfRangeException(nameof(interval), interval, "a repeating call needs an interval above 0");
         Runtime.Invoker.Schedule(this, methodName, delay, interval);
     }
 

@@ -109,31 +109,23 @@ public sealed class SceneObject
         return null;
     }
 
-    /// <summary>Depth first, this object first; inactive objects only when asked.</summary>
+    /// <summary>The first component of the type on this object or below it, depth first, this object first; objects
+    /// not active in the hierarchy (with what is below them) only when <paramref name="includeInactive"/>.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy && InWorld) return null;
-        T? own = GetComponent<T>();
-        if (own is not null) return own;
-        var children = Transform.ChildList;
-        for (int i = 0; i < children.Count; i++)
-        {
-            T? found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
-            if (found is not null) return found;
-        }
-        return null;
+        var finder = new FirstComponent<T>(enabledOnly: false);
+        TreeWalker.Walk(this, includeInactive ? WalkScope.All : WalkScope.Active, ref finder);
+        return finder.Found;
     }
 
-    /// <summary>Appends, depth first, every component of the type on this object and its descendants.</summary>
+    /// <summary>Appends, depth first, every component of the type on this object and below it; objects not active in
+    /// the hierarchy (with what is below them) only when <paramref name="includeInactive"/>.</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy && InWorld) return;
-        GetComponents(results);
-        var children = Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) children[i].SceneObject.GetComponentsInChildren(results, includeInactive);
+        ArgumentNullException.ThrowIfNull(results);
+        var collector = new ComponentCollector<T>(results);
+        TreeWalker.Walk(this, includeInactive ? WalkScope.All : WalkScope.Active, ref collector);
     }
-
-    internal void RemoveComponentEntry(Component component) => components.Remove(component);
 
     public override string ToString() => Path;
 }

@@ -115,7 +115,7 @@ public sealed class Transform
             LocalScale = worldScale / parentScale;
         }
         Version++;
-        SceneObject.Runtime.Lifecycle.ParentChanged(SceneObject, old?.SceneObject);
+        SceneObject.Runtime.Lifecycle.ParentChanged(SceneObject);
     }
 
     internal void DetachFromParentForRemoval()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Cannonfall.Engine.Core;
 using Jitter2.Collision;
@@ -11,9 +10,6 @@ namespace Cannonfall.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    // Which report methods each component class overrides; main loop only, so one table per world and no lock.
-    private readonly Dictionary<Type, Overrides> overridesByType = [];
-
     private readonly List<ContactRecord> newContacts = new(64);
     /// <summary>Overlapping pairs with a trigger volume in them, each with the last step it was seen in.</summary>
     private readonly ColliderPairs<long> triggerPairs = new(32);
@@ -218,7 +214,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
-            if (!c.isEnabledAndActive || !OverridesOf(c.GetType()).Trigger) continue;
+            if (!c.isEnabledAndActive || !c.Traits.HasTriggerEntered) continue;
             try { c.OnTriggerEntered(other); }
             catch (Exception e) { Runtime.ReportFault(c, CallPoint.Trigger, e); }
             if (!Reportable(self) || !Reportable(other)) return;
@@ -246,7 +242,7 @@ public sealed partial class PhysicsWorld
     {
         List<Component> list = target.ComponentList;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].isEnabledAndActive && OverridesOf(list[i].GetType()).Collision) return true;
+            if (list[i].isEnabledAndActive && list[i].Traits.HasContactBegan) return true;
         return false;
     }
 
@@ -256,28 +252,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
-            if (!c.isEnabledAndActive || !OverridesOf(c.GetType()).Collision) continue;
+            if (!c.isEnabledAndActive || !c.Traits.HasContactBegan) continue;
             try { c.OnContactBegan(collision); }
             catch (Exception e) { Runtime.ReportFault(c, CallPoint.Collision, e); }
             if (!Reportable(self) || !Reportable(collision.Collider)) return;
         }
     }
-
-    private Overrides OverridesOf(Type type)
-    {
-        if (overridesByType.TryGetValue(type, out Overrides o)) return o;
-        o = new Overrides(Declares(type, nameof(Component.OnTriggerEntered), typeof(Collider)), Declares(type, nameof(Component.OnContactBegan), typeof(Collision)));
-        overridesByType[type] = o;
-        return o;
-    }
-
-    private static bool Declares(Type type, string name, Type argument)
-    {
-        MethodInfo? m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [argument]);
-        return m is not null && m.DeclaringType != typeof(Component);
-    }
-
-    private readonly record struct Overrides(bool Trigger, bool Collision);
 
     private readonly record struct ContactRecord(Collider A, Collider B, Vector3 Point, Vector3 Normal, Vector3 VelocityA, Vector3 VelocityB);
 

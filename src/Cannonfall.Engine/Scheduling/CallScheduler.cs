@@ -15,8 +15,7 @@ internal sealed class CallScheduler(GameRuntime runtime)
 
     public void Schedule(Component owner, string methodName, float delay, float interval)
     {
-        if (!float.IsFinite(delay)) throw new ArgumentOutOfRangeException(nameof(delay), delay, "a delay must be finite");
-        if (delay < 0f) delay = 0f;
+        Durations.Require(delay, nameof(delay), "a call's delay");
         MethodInfo? method = Find(owner.GetType(), methodName);
         if (method is null)
         {
@@ -71,7 +70,7 @@ internal sealed class CallScheduler(GameRuntime runtime)
             }
             catch (Exception e)
             {
-                runtime.ReportFault(p.Owner, CallPoint.Invoke, e);
+                runtime.ReportFault(p.Owner, CallPoint.DelayedCall, e);
             }
         }
         int w = 0;

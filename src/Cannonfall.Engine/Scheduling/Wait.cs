@@ -1,3 +1,5 @@
+using Cannonfall.Engine.Core;
+
 namespace Cannonfall.Engine.Scheduling;
 
 /// <summary>
@@ -8,8 +10,7 @@ public sealed class Wait
 {
     private Wait(float seconds, bool realtime)
     {
-        if (!float.IsFinite(seconds) || seconds < 0f) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "a wait must be 0 seconds or more");
-        Duration = seconds;
+        Duration = Durations.Require(seconds, nameof(seconds), "a wait");
         Realtime = realtime;
     }
 
