@@ -18,9 +18,9 @@ public sealed class AudioSource : Component
     /// <summary>Plays <see cref="clip"/> whenever the source is switched on.</summary>
     public bool playOnStart;
 
-    [NonSerialized] private int voice;
-    [NonSerialized] private IAudioPlayer? voicePlayer;
-    [NonSerialized] private float sentVolume;
+    private int voice;
+    private IAudioPlayer? voicePlayer;
+    private float sentVolume;
 
     public bool IsPlaying => voice != 0 && voicePlayer is not null && voicePlayer.IsPlaying(voice);
 

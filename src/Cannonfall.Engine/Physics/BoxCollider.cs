@@ -1,3 +1,4 @@
+using Cannonfall.Engine.Core;
 using System.Numerics;
 using Cannonfall.Engine.Scenes;
 using Jitter2.Collision.Shapes;
@@ -6,7 +7,7 @@ namespace Cannonfall.Engine.Physics;
 
 public sealed class BoxCollider : Collider
 {
-    private Vector3 extent = Vector3.One;
+    [SceneState] private Vector3 extent = Vector3.One;
 
     /// <summary>Full edge lengths in metres, in the object's local space (scaled by the transform). Every axis must be
     /// above 0; anything else throws.</summary>

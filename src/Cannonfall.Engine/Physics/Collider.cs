@@ -17,15 +17,16 @@ namespace Cannonfall.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component, ISceneChecked
 {
-    private bool trigger;
-    private Vector3 offset;
+    // Scene values behind isTrigger and center.
+    [SceneState] private bool trigger;
+    [SceneState] private Vector3 offset;
 
-    [NonSerialized] internal BodyLink? link;
+    internal BodyLink? link;
     /// <summary>The shape the body holds: <see cref="core"/>, or a transformed wrapper around it when offset or turned.</summary>
-    [NonSerialized] internal RigidBodyShape? shape;
-    [NonSerialized] internal RigidBodyShape? core;
+    internal RigidBodyShape? shape;
+    internal RigidBodyShape? core;
     /// <summary>Sum of the transform versions from this object up to (not including) its body's object, when they differ.</summary>
-    [NonSerialized] internal long chainVersion;
+    internal long chainVersion;
 
     /// <summary>A trigger reports entries and pushes nothing.</summary>
     public bool isTrigger

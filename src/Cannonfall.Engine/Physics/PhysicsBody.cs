@@ -19,17 +19,20 @@ namespace Cannonfall.Engine.Physics;
 /// </summary>
 public sealed class PhysicsBody : Component, ISceneChecked
 {
-    private float mass = 1f;
-    private bool isKinematic;
-    private bool useGravity = true;
-    private BodyConstraints constraints;
-    private CollisionDetectionMode collisionDetection;
+    // Scene values behind the properties of the same names ("mass" is also read by that name, unchecked until the
+    // scene check below).
+    [SceneState] private float mass = 1f;
+    [SceneState] private bool isKinematic;
+    [SceneState] private bool useGravity = true;
+    [SceneState] private BodyConstraints constraints;
+    [SceneState] private CollisionDetectionMode collisionDetection;
 
-    // While the body is out of the world these hold its velocities; while it is in, the simulation does.
-    private Vector3 velocity;
-    private Vector3 angularVelocity;
+    // While the body is out of the world these hold its velocities; while it is in, the simulation does. A scene sets
+    // them through Velocity and AngularVelocity, and a copy of a template out of the world starts with them.
+    [SceneState] private Vector3 velocity;
+    [SceneState] private Vector3 angularVelocity;
 
-    [NonSerialized] internal BodyLink? link;
+    internal BodyLink? link;
 
     /// <summary>Kilograms, above 0. Setting 0, a negative or a non-finite value throws.</summary>
     public float Mass

@@ -1,3 +1,4 @@
+using Cannonfall.Engine.Core;
 using System.Numerics;
 using Cannonfall.Engine.Scenes;
 using Jitter2.Collision.Shapes;
@@ -6,7 +7,7 @@ namespace Cannonfall.Engine.Physics;
 
 public sealed class SphereCollider : Collider
 {
-    private float extent = 0.5f;
+    [SceneState] private float extent = 0.5f;
 
     /// <summary>Radius in metres, in the object's local space (scaled by the largest axis of the transform). It must be
     /// above 0; anything else throws.</summary>

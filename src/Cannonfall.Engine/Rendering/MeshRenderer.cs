@@ -14,7 +14,7 @@ public sealed class MeshRenderer : Component
     public Material? material;
     public bool castShadows = true;
 
-    [NonSerialized] private bool ownsMaterial;
+    private bool ownsMaterial;
 
     /// <summary>This renderer's own material: the first read copies the scene's one, so others sharing it keep their look.</summary>
     public Material OwnMaterial

@@ -39,10 +39,10 @@ public sealed class ParticleEmitter : Component
     public float spreadAngle = 180f;
     public Vector3 offset;
 
-    [NonSerialized] private Particle[] particles = [];
-    [NonSerialized] private int count;
-    [NonSerialized] private float pending;
-    [NonSerialized] private System.Random? random;
+    private Particle[] particles = [];
+    private int count;
+    private float pending;
+    private System.Random? random;
 
     /// <summary>The live particles, valid until the emitter's next frame call.</summary>
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);

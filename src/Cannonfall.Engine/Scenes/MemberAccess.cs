@@ -3,7 +3,11 @@ using Cannonfall.Engine.Core;
 
 namespace Cannonfall.Engine.Scenes;
 
-/// <summary>A field or settable property that scene data can fill, found by name (exact, then ignoring case).</summary>
+/// <summary>
+/// A field or settable property that scene data can fill, found by name (exact, then ignoring case): a public field, a
+/// field marked <see cref="SceneStateAttribute"/>, or a property with a public setter. The fields are the ones a copy of
+/// a template takes (<see cref="ObjectCopier"/>), so a copy has every value its template's scene gave it.
+/// </summary>
 internal sealed class MemberAccess
 {
     private static readonly Dictionary<(Type, string), MemberAccess?> cache = [];
@@ -40,7 +44,7 @@ internal sealed class MemberAccess
         for (Type? t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
         {
             foreach (FieldInfo f in t.GetFields(flags))
-                if (string.Equals(f.Name, name, comparison) && !f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute)) && !f.Name.Contains('<'))
+                if (string.Equals(f.Name, name, comparison) && !f.IsInitOnly && ObjectCopier.IsSceneData(f))
                     return new MemberAccess(f);
             foreach (PropertyInfo p in t.GetProperties(flags))
                 if (string.Equals(p.Name, name, comparison) && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0)

@@ -26,7 +26,7 @@ public sealed class Button : Component
     public Color selectedColor = new(0.96f, 0.96f, 0.96f);
 
     /// <summary>Code listeners, called after the scene bindings. A copy of a template starts with none.</summary>
-    [field: NonSerialized] public event Action<Button>? Clicked;
+    public event Action<Button>? Clicked;
 
     /// <summary>Takes presses now: interactable, its component on and its object active.</summary>
     public bool IsInteractable => interactable && IsActiveAndEnabled;

@@ -51,18 +51,18 @@ public sealed class PagedScrollView : Component
     public Color dotColor = new(1f, 1f, 1f, 0.4f);
     public Color activeDotColor = Color.White;
 
-    [NonSerialized] private int page;
-    [NonSerialized] private float position;
-    [NonSerialized] private bool dragging;
-    [NonSerialized] private float dragStartPosition;
-    [NonSerialized] private int dragStartPage;
-    [NonSerialized] private bool settling;
-    [NonSerialized] private float settleFrom;
-    [NonSerialized] private double settleStart;
-    [NonSerialized] private Action<Button>? onNext;
-    [NonSerialized] private Action<Button>? onPrevious;
-    [NonSerialized] private Button? subscribedNext;
-    [NonSerialized] private Button? subscribedPrevious;
+    private int page;
+    private float position;
+    private bool dragging;
+    private float dragStartPosition;
+    private int dragStartPage;
+    private bool settling;
+    private float settleFrom;
+    private double settleStart;
+    private Action<Button>? onNext;
+    private Action<Button>? onPrevious;
+    private Button? subscribedNext;
+    private Button? subscribedPrevious;
 
     /// <summary>The page index of the control that started or changed page last, counted from 0. Readable from anywhere.</summary>
     public static int CurrentPage { get; private set; }

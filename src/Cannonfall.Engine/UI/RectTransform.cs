@@ -24,9 +24,9 @@ public sealed class RectTransform : Component
     /// <summary>Size added to the anchors' span: the full size when both anchors coincide.</summary>
     public Vector2 sizeOffset = new(100f, 100f);
 
-    [NonSerialized] private Vector2 size;
-    [NonSerialized] private UiRect screenRect;
-    [NonSerialized] private long layoutFrame = -1;
+    private Vector2 size;
+    private UiRect screenRect;
+    private long layoutFrame = -1;
 
     /// <summary>Width and height in this rectangle's own reference pixels, from the last layout.</summary>
     public Vector2 Size => size;

@@ -22,7 +22,7 @@ public sealed class Scrollbar : Component
     public float cornerRadius;
 
     /// <summary>Listeners called when a drag changes the value.</summary>
-    [field: NonSerialized] public event Action<float>? ValueChanged;
+    public event Action<float>? ValueChanged;
 
     /// <summary>The value as drawn: clamped to 0..1 (NaN reads 0).</summary>
     public float ClampedValue => float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);

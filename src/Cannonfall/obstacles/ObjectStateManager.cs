@@ -25,7 +25,7 @@ public sealed class ObjectStateManager : Component, ISceneChecked
     /// <summary>The pieces found on start, in hierarchy order (depth first, parent before children, this object included).</summary>
     public ObjectDestroy[] Obstacles = [];
 
-    [NonSerialized] private bool reportedEmpty;
+    private bool reportedEmpty;
 
     protected override void OnCreated()
     {

@@ -18,7 +18,7 @@ public sealed class RandomObstacleInstantiate : Component, ISceneChecked
     /// <summary>Index, in the list as it stood at the pick, of the layout switched on.</summary>
     public int activatedObstacleindex;
 
-    [NonSerialized] private bool reportedMissing;
+    private bool reportedMissing;
 
     protected override void BeforeFirstFrame() => SpawnObstacle();
 

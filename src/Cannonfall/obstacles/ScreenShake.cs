@@ -18,7 +18,7 @@ public sealed class ScreenShake : Component, ISceneChecked
     /// <summary>The registered shaker.</summary>
     public static ScreenShake? instance;
 
-    [NonSerialized] private Vector3 cameraInitialPosition;
+    private Vector3 cameraInitialPosition;
 
     /// <summary>Largest offset per axis of one jitter step, in world units.</summary>
     public float shakeMagnetude = 0.05f;

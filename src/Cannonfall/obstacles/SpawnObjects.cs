@@ -18,9 +18,9 @@ public sealed class SpawnObjects : Component
     /// <summary>How many copies in all; compared with the count as a float, so 2.5 makes three.</summary>
     public float NumObjects;
 
-    [NonSerialized] private float SpawnTimer;
-    [NonSerialized] private int SpawnCounter;
-    [NonSerialized] private bool reportedMissing;
+    private float SpawnTimer;
+    private int SpawnCounter;
+    private bool reportedMissing;
 
     protected override void BeforeFirstFrame()
     {

@@ -26,7 +26,7 @@ public sealed class RedCannon : Component
     public SceneObject? blastEffect;
 
     // Reused by every blast; each ball has its own, never copied with a template.
-    [NonSerialized] private readonly List<Collider> inReach = [];
+    private readonly List<Collider> inReach = [];
 
     protected override void BeforeFirstFrame()
     {

@@ -34,7 +34,7 @@ public sealed class GemManager : Component
     public string gemkey = "gemcount";
 
     // One label shows both the count and a price, so both go through one writer.
-    [NonSerialized] private readonly NumberLabel shown = new();
+    private readonly NumberLabel shown = new();
 
     protected override void OnCreated()
     {
