@@ -43,7 +43,7 @@ public sealed partial class GameRuntime : IDisposable
         Notice = new ScreenNotice(Time);
         dataLock = DataDirectoryLock.Acquire(options.DataDirectory, Log);
         Prefs = new PreferencesStore(options.DataDirectory, Log, Notice);
-        Services = new ServiceRegistry();
+        Services = new ServiceRegistry(Log);
         MainLoop = new MainLoopQueue(Log);
         Registry = options.Registry ?? ComponentRegistry.ForAssemblies(typeof(GameRuntime).Assembly);
         Scenes = options.Scenes;

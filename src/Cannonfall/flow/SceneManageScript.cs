@@ -5,8 +5,6 @@ namespace Cannonfall.Flow;
 /// <summary>The way into the game: a button bound to <see cref="StartGameScene"/> loads the game scene.</summary>
 public sealed class SceneManageScript : Component
 {
-    private const string GameScene = "Level1";
-
     /// <summary>Loads "Level1" at the end of this frame, replacing the current scene.</summary>
-    public void StartGameScene() => Runtime.LoadScene(GameScene);
+    public void StartGameScene() => Runtime.LoadScene(GameAssembly.GameScene);
 }
