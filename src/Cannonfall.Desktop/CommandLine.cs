@@ -22,7 +22,8 @@ public static class CommandLine
             CustomParser = r => ParseWhole(r, "--frames", 0, long.MaxValue, "a number of frames, 0 or more"),
         };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (fixed 1/60 s frames)" };
-        var replay = new Option<string?>("--replay") { Description = "Scripted input: one event a line, 'FRAME down|up|move X Y' or 'FRAME key NAME'" };
+        var replay = new Option<string?>("--replay") { Description = "Scripted input, one event a line: 'FRAME down|up|move X Y', 'FRAME tap PATH', 'FRAME key|keydown|keyup NAME', 'FRAME dt SECONDS', 'FRAME size W H', 'FRAME end'" };
+        var record = new Option<string?>("--record") { Description = "Write this session's input and frame times to this file, as a script --replay plays back" };
         var dump = new Option<string?>("--dump-state") { Description = "At exit, write the state of the game as JSON to this file" };
         var screenshot = new Option<string?>("--screenshot") { Description = "At exit, write a PNG of the last frame (window mode)" };
         var window = new Option<string?>("--window") { Description = "Window size WxH (default 540x960, at least 270x480)" };
@@ -43,6 +44,10 @@ public static class CommandLine
         {
             if (string.IsNullOrEmpty(r.GetValueOrDefault<string?>())) r.AddError("--data-dir: the folder name is empty");
         });
+        record.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { Length: 0 }) r.AddError("--record: the file name is empty");
+        });
         replay.Validators.Add(r =>
         {
             string? path = r.GetValueOrDefault<string?>();
@@ -51,7 +56,7 @@ public static class CommandLine
 
         var root = new RootCommand("Cannonfall: knock every piece off the table with ten cannon balls.")
         {
-            scene, dataDir, seed, frames, headless, replay, dump, screenshot, window, autoplay,
+            scene, dataDir, seed, frames, headless, replay, record, dump, screenshot, window, autoplay,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -76,6 +81,7 @@ public static class CommandLine
             Frames = parsed.GetValue(frames),
             Headless = parsed.GetValue(headless),
             ReplayFile = parsed.GetValue(replay),
+            RecordFile = parsed.GetValue(record),
             DumpStateFile = parsed.GetValue(dump),
             ScreenshotFile = parsed.GetValue(screenshot),
             WindowWidth = w,

@@ -6,7 +6,8 @@ using Cannonfall.Platform;
 
 namespace Cannonfall.Desktop;
 
-/// <summary>Builds the runtime both hosts share: logs, data folder, scenes, components, platform services, first scene.</summary>
+/// <summary>Builds the runtime both hosts share: logs, data folder, scenes, components, platform services, first scene
+/// (<see cref="GameSession"/> puts the frame driver and the feeds around it).</summary>
 public static class GameLauncher
 {
     public const string LogFileName = "cannonfall.log";
@@ -49,11 +50,12 @@ public static class GameLauncher
             fileLog.Dispose();
             throw new LaunchException($"--data-dir: {e.Message}", e);
         }
-        runtime.Services.Register<IVibration>(options.Headless ? new RecordingVibration() : new DesktopVibration(runtime));
+        // The same service in a window and headless, so a session recorded in one replays the same in the other.
+        runtime.Services.Register<IVibration>(new DesktopVibration(runtime));
         try
         {
             string scene = options.Scene;
-            bool isPath = scene.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || scene.Contains('/') || scene.Contains('\\');
+            bool isPath = SceneCatalog.IsPath(scene);
             if (isPath && !File.Exists(scene)) throw new LaunchException($"--scene: file '{scene}' does not exist");
             if (!isPath && !runtime.Scenes!.Contains(scene))
                 throw new LaunchException($"--scene: no scene named '{scene}' (known: {string.Join(", ", runtime.Scenes.Names)})");

@@ -10,6 +10,7 @@ public sealed record LaunchOptions
     public long? Frames { get; init; }
     public bool Headless { get; init; }
     public string? ReplayFile { get; init; }
+    public string? RecordFile { get; init; }
     public string? DumpStateFile { get; init; }
     public string? ScreenshotFile { get; init; }
     public int WindowWidth { get; init; } = 540;

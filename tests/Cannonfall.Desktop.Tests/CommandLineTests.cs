@@ -136,6 +136,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--frames", "1", "--dump-state", "/etc/hostname/out.json"], "--dump-state" },
         // A file that exists and cannot be read, even by root.
         { ["--replay", "/proc/self/mem"], "--replay" },
+        { ["--frames", "1", "--record", "/proc/no/such/session.replay"], "--record" },
+        { ["--frames", "1", "--record", ""], "--record" },
     };
 
     [Theory]
@@ -225,7 +227,7 @@ public sealed class CommandLineTests : IDisposable
         using (Engine.Core.GameRuntime first = GameLauncher.Create(options, 540, 960))
         {
             first.Prefs.SetInt("gemcount", 240);
-            first.RunFrame(1f / 60f);
+            new Engine.Hosting.FrameDriver(first).RunFrame(1f / 60f);
 
             var (code, _, err) = Run("--headless", "--scene", "Level1", "--frames", "30", "--data-dir", DataDir);
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Cannonfall.Engine.Core;
+using Cannonfall.Engine.Hosting;
 using Cannonfall.Engine.Scheduling;
 
 namespace Cannonfall.Bench.Engine;
@@ -20,6 +21,7 @@ public class FrameLoopBenchmark
     private const int FramesPerInvoke = 100;
 
     private GameRuntime runtime = null!;
+    private FrameDriver driver = null!;
     private Ticker[] tickers = [];
     private string dataDirectory = "";
 
@@ -31,6 +33,7 @@ public class FrameLoopBenchmark
     {
         dataDirectory = Path.Combine(Path.GetTempPath(), "cannonfall-bench-" + Guid.NewGuid().ToString("N"));
         runtime = new GameRuntime(new RuntimeOptions { DataDirectory = dataDirectory, Seed = 1 });
+        driver = new FrameDriver(runtime);
         tickers = new Ticker[Objects];
         for (int i = 0; i < Objects; i++)
         {
@@ -43,7 +46,7 @@ public class FrameLoopBenchmark
             }
         }
         // Start pass, list growth and first-call JIT happen here, not in the measured frames.
-        for (int f = 0; f < 200; f++) runtime.RunFrame(Clock.FixedStep);
+        for (int f = 0; f < 200; f++) driver.RunFrame(Clock.FixedStep);
         Ticker last = tickers[^1];
         if (last.frames != 200 || last.steps != 200 || (Load == "timers" && last.ticks == 0))
             throw new InvalidOperationException($"the frame loop did not run its calls ({last.frames} frames, {last.steps} steps, {last.ticks} ticks)");
@@ -72,7 +75,7 @@ public class FrameLoopBenchmark
     [Benchmark(OperationsPerInvoke = FramesPerInvoke)]
     public long Frame()
     {
-        for (int f = 0; f < FramesPerInvoke; f++) runtime.RunFrame(Clock.FixedStep);
+        for (int f = 0; f < FramesPerInvoke; f++) driver.RunFrame(Clock.FixedStep);
         return runtime.Time.FrameCount;
     }
 

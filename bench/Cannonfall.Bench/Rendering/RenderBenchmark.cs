@@ -3,6 +3,7 @@ using System.Globalization;
 using Cannonfall.Desktop;
 using Cannonfall.Desktop.Rendering;
 using Cannonfall.Engine.Core;
+using Cannonfall.Engine.Hosting;
 using Raylib_cs;
 
 namespace Cannonfall.Bench.Rendering;
@@ -75,7 +76,7 @@ public static class RenderBenchmark
         string data = Path.Combine(Path.GetTempPath(), "cannonfall-bench-" + Environment.ProcessId);
         using var runtime = new GameRuntime(new RuntimeOptions { DataDirectory = data, ScreenWidth = width, ScreenHeight = height });
         scene.Build(runtime);
-        runtime.RunFrame(1f / 60f);
+        new FrameDriver(runtime).RunFrame(1f / 60f);
         using var ours = new SceneRenderer(Path.GetTempPath(), runtime.Log, shadowSize);
         using var bare = new BareRenderer(scene, width, height, shadowSize);
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Cannonfall.Desktop.Autoplay;
+using Cannonfall.Flow;
 
 namespace Cannonfall.Bench.Waves;
 
@@ -22,7 +22,10 @@ public class AutoplayFrameBenchmark
     {
         played = new Level1Game(seed: 1);
         bot = new AutoplayBot(played.Runtime, 1);
-        for (int i = 0; i < 3000; i++) Autoplay();
+        played.Driver.AddFeed(bot);
+        played.Frames(3000);
+        if (bot.Presses == 0 || bot.WavesWon + bot.WavesLost == 0)
+            throw new InvalidOperationException($"the bot did not play ({bot.Presses} presses, {bot.WavesWon + bot.WavesLost} waves)");
 
         idle = new Level1Game(seed: 2);
         idle.Frames(600);
@@ -37,17 +40,8 @@ public class AutoplayFrameBenchmark
     }
 
     [Benchmark(OperationsPerInvoke = FramesPerOp)]
-    public void AutoplayFrame()
-    {
-        for (int i = 0; i < FramesPerOp; i++) Autoplay();
-    }
+    public void AutoplayFrame() => played.Frames(FramesPerOp);
 
     [Benchmark(OperationsPerInvoke = FramesPerOp)]
     public void StandingWaveFrame() => idle.Frames(FramesPerOp);
-
-    private void Autoplay()
-    {
-        bot.BeforeFrame();
-        played.Runtime.RunFrame(Level1Game.Frame);
-    }
 }

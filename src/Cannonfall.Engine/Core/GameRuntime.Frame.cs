@@ -27,7 +27,7 @@ public sealed partial class GameRuntime
     /// before the interface has claimed it (<see cref="InputState.RawPointerWentDown"/> and
     /// <see cref="InputState.PointerWentDown"/> agree there); everything after the interface sees the claim.
     /// </summary>
-    public void RunFrame(float deltaSeconds)
+    internal void RunFrame(float deltaSeconds)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (!float.IsFinite(deltaSeconds) || deltaSeconds < 0f) deltaSeconds = 0f;

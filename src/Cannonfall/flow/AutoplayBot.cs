@@ -1,25 +1,23 @@
-using System.Globalization;
 using System.Numerics;
 using Cannonfall.Engine.Core;
+using Cannonfall.Engine.Hosting;
 using Cannonfall.Engine.Input;
 using Cannonfall.Engine.Rendering;
 using Cannonfall.Engine.UI;
-using Cannonfall.Flow;
 using Cannonfall.Obstacles;
 
-namespace Cannonfall.Desktop.Autoplay;
+namespace Cannonfall.Flow;
 
 /// <summary>
-/// A small player for --autoplay. It plays through the same input path as a person: before each frame the
-/// host calls <see cref="BeforeFrame"/>, which feeds pointer events to <see cref="InputState.Apply"/>, and
-/// nothing else. While play is open it moves the pointer over a standing piece (through the main camera's
-/// world-to-screen mapping) and presses about once a second; on the win or lose screen, and on a screen
-/// whose button starts the game, it waits a second and presses that screen's button. Every event is kept in
-/// <see cref="Script"/> in the --replay format, so replaying it reproduces the run.
+/// A small player (--autoplay), an input feed of the frame driver: it plays through the same input path as a person,
+/// adding pointer events to the frame about to run and nothing else, so a recording of its session (--record)
+/// replays to the same run. While play is open it moves the pointer over a standing piece (through the main
+/// camera's world-to-screen mapping) and presses about once a second; on the win or lose screen, and on a screen
+/// whose button starts the game, it waits a second and presses that screen's button. Presses are at whole pixels.
 /// Its own draws come from a generator seeded with the run's seed, so the game's random draws are not disturbed.
 /// Main loop only.
 /// </summary>
-public sealed class AutoplayBot
+public sealed class AutoplayBot : IInputFeed
 {
     /// <summary>Seconds between presses while play is open: this, plus up to <see cref="ShotJitter"/>.</summary>
     public const double ShotInterval = 0.9;
@@ -33,7 +31,6 @@ public sealed class AutoplayBot
 
     private readonly GameRuntime runtime;
     private readonly Random random;
-    private readonly List<string> script = [];
     private readonly List<ObjectDestroy> standing = [];
     private readonly List<Button> buttons = [];
     private double nextShotAt;
@@ -55,18 +52,15 @@ public sealed class AutoplayBot
     public int WavesWon { get; private set; }
     public int WavesLost { get; private set; }
 
-    /// <summary>The bot's input as --replay lines ("FRAME down X Y", window pixels from the top left of a 540 x 960 window).</summary>
-    public IReadOnlyList<string> Script => script;
-
-    /// <summary>Feeds this frame's input. Call it once per frame, before <see cref="GameRuntime.RunFrame"/>.</summary>
-    public void BeforeFrame()
+    /// <summary>Adds this frame's presses and releases (see the type's notes).</summary>
+    public void Feed(FrameInput frame)
     {
-        long frame = runtime.Time.FrameCount + 1;
+        ArgumentNullException.ThrowIfNull(frame);
         double now = runtime.Time.RunningTime;
         if (releaseNext)
         {
             releaseNext = false;
-            Send(frame, InputEventKind.PointerUp, pressedAt);
+            frame.Add(new InputEvent(InputEventKind.PointerUp, pressedAt));
             return;
         }
 
@@ -130,7 +124,7 @@ public sealed class AutoplayBot
     }
 
     /// <summary>After <see cref="ScreenDelay"/> on a screen, presses its button that calls <paramref name="method"/>.</summary>
-    private void PressScreenButton(long frame, double now, string method)
+    private void PressScreenButton(FrameInput frame, double now, string method)
     {
         if (screenSeenAt < 0) screenSeenAt = now;
         if (now - screenSeenAt < ScreenDelay) return;
@@ -154,26 +148,16 @@ public sealed class AutoplayBot
         return false;
     }
 
-    /// <summary>Presses at the nearest whole pixel, so the --replay line of the press maps back to exactly the same point.</summary>
-    private void Press(long frame, Vector2 point)
+    /// <summary>Presses at the nearest whole pixel, as a mouse does, so a recording of the press reads back to exactly the same point.</summary>
+    private void Press(FrameInput frame, Vector2 point)
     {
         point = new Vector2(
             Math.Clamp(MathF.Round(point.X), 0f, runtime.Screen.Width - 1),
             Math.Clamp(MathF.Round(point.Y), 0f, runtime.Screen.Height - 1));
         Presses++;
         pressedAt = point;
-        Send(frame, InputEventKind.PointerMove, point);
-        Send(frame, InputEventKind.PointerDown, point);
+        frame.Add(new InputEvent(InputEventKind.PointerMove, point));
+        frame.Add(new InputEvent(InputEventKind.PointerDown, point));
         releaseNext = true;
-    }
-
-    private void Send(long frame, InputEventKind kind, Vector2 point)
-    {
-        runtime.Input.Apply(new InputEvent(kind, point));
-        // Window pixels from the top left of the reference window, as --replay reads them.
-        float x = point.X * ReplayScript.ReferenceWidth / runtime.Screen.Width;
-        float y = ReplayScript.ReferenceHeight - point.Y * ReplayScript.ReferenceHeight / runtime.Screen.Height;
-        string name = kind switch { InputEventKind.PointerDown => "down", InputEventKind.PointerUp => "up", _ => "move" };
-        script.Add(string.Create(CultureInfo.InvariantCulture, $"{frame} {name} {x:R} {y:R}"));
     }
 }

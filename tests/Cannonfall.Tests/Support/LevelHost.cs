@@ -19,7 +19,7 @@ namespace Cannonfall.Tests.Support;
 /// </summary>
 public sealed class LevelHost : IDisposable
 {
-    public const string GameScene = "Level1";
+    public const string GameScene = GameAssembly.GameScene;
     public const string LabelPath = "Canvas/HUD/BallPanel/RemainingBalls";
 
     public LevelHost(string sceneNameOrFile = GameScene, int seed = 7)
@@ -32,6 +32,7 @@ public sealed class LevelHost : IDisposable
             ComponentAssemblies = [GameAssembly.Assembly],
             Seed = seed,
         });
+        Runtime.Services.Register<IVibration>(new RecordingVibration());
         Runtime.LoadSceneNow(sceneNameOrFile);
     }
 
@@ -51,8 +52,8 @@ public sealed class LevelHost : IDisposable
     public Transform Muzzle => Runtime.FindByPath("FirePoint")!.Transform;
     public string Label => Runtime.FindByPath(LabelPath)!.GetComponent<Text>()!.text;
 
-    /// <summary>The vibration service the cannon uses when the host registers none.</summary>
-    public RecordingVibration Vibration => Runtime.Services.GetOrAdd<IVibration>(() => new RecordingVibration()) as RecordingVibration
+    /// <summary>The vibration service this host registers, which counts the requests.</summary>
+    public RecordingVibration Vibration => Runtime.Services.Get<IVibration>() as RecordingVibration
         ?? throw new InvalidOperationException("another vibration service is registered");
 
     public SceneObject Object(string path) => Runtime.FindByPath(path) ?? throw new InvalidOperationException($"no object {path}");
@@ -131,7 +132,7 @@ public sealed class LevelHost : IDisposable
     public void Dispose()
     {
         foreach (SceneObject root in Runtime.RootObjects.ToArray()) Runtime.Destroy(root);
-        Runtime.RunFrame(0f);
+        Host.Driver.RunFrame(0f);
         Host.Dispose();
     }
 }
