@@ -82,7 +82,7 @@ public sealed partial class GameRuntime
         {
             accumulator -= Clock.FixedStep;
             steps++;
-            Time.BeginFixedStep();
+            Time.BeginPhysicsStep();
             List<Component> steppers = Lifecycle.PhysicsSteppers;
             int count = steppers.Count;
             for (int i = 0; i < count; i++)
@@ -91,7 +91,7 @@ public sealed partial class GameRuntime
                 if (c.isEnabledAndActive) Call(c, CallPoint.OnPhysicsStep);
             }
             Physics.Step(Clock.FixedStep);
-            Time.EndFixedStep();
+            Time.EndPhysicsStep();
         }
         // Capped with whole steps still owed: drop them (and the fraction) rather than carry a debt into later frames.
         if (accumulator >= Clock.FixedStep - 1e-9) accumulator = 0;

@@ -34,7 +34,7 @@ public sealed partial class GameRuntime
     }
 
     /// <summary>The first active object with the tag, in hierarchy order.</summary>
-    public SceneObject? FindWithTag(string tag)
+    public SceneObject? FindTagged(string tag)
     {
         var finder = new TagFinder(tag, null);
         TreeWalker.Walk(roots, WalkScope.Active, ref finder);
@@ -42,7 +42,7 @@ public sealed partial class GameRuntime
     }
 
     /// <summary>Appends every active object with the tag to <paramref name="results"/>, in hierarchy order.</summary>
-    public void FindAllWithTag(string tag, List<SceneObject> results)
+    public void FindAllTagged(string tag, List<SceneObject> results)
     {
         ArgumentNullException.ThrowIfNull(results);
         var finder = new TagFinder(tag, results);

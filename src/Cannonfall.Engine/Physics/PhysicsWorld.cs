@@ -77,7 +77,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>The Jitter2 world itself, for the engine's tests and benchmarks.</summary>
     internal World World => world;
 
-    /// <summary>Whether <see cref="OverlapSphere"/> and <see cref="Raycast"/> see trigger volumes (default true).</summary>
+    /// <summary>Whether <see cref="CollidersInSphere"/> and <see cref="Raycast"/> see trigger volumes (default true).</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
     /// <summary>World gravity in m/s² (default (0, -9.81, 0)).</summary>

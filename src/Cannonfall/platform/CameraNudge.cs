@@ -48,7 +48,7 @@ public sealed class CameraNudge : Component
             running = false;
             return;
         }
-        elapsed += Time.UnscaledDeltaTime;
+        elapsed += Time.UnscaledFrameTime;
         if (elapsed >= duration)
         {
             Transform.LocalRotation = rest;

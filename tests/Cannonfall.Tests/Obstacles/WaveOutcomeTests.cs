@@ -73,10 +73,10 @@ public sealed class WaveOutcomeTests : IDisposable
         while (won is null && frame < 400)
         {
             elapsedBefore = ground.timeelapsed;
-            double stepsBefore = w.Runtime.Time.FixedTime;
+            double stepsBefore = w.Runtime.Time.PhysicsTime;
             w.Step();
             frame++;
-            bool stepped = w.Runtime.Time.FixedTime > stepsBefore;
+            bool stepped = w.Runtime.Time.PhysicsTime > stepsBefore;
             if (Game.winPanelOn) won = frame;
             else Assert.False(stepped && elapsedBefore > GroundCheck.NoWinBefore, $"no win at frame {frame} although a step ran after {elapsedBefore} s");
         }

@@ -118,8 +118,8 @@ public sealed class LevelHost : IDisposable
     public List<SceneObject> Balls()
     {
         var found = new List<SceneObject>();
-        Runtime.FindAllWithTag("cannon", found);
-        Runtime.FindAllWithTag("redCannon", found);
+        Runtime.FindAllTagged("cannon", found);
+        Runtime.FindAllTagged("redCannon", found);
         found.RemoveAll(o => !o.Name.EndsWith("(Clone)", StringComparison.Ordinal));
         return found;
     }
