@@ -48,9 +48,8 @@ public sealed class HostEquivalenceTests : IDisposable
 
         public void Feed(FrameInput frame) => Frames++;
 
-        public void AfterFrame(GameRuntime runtime)
-        {
-        }
+        // No sound device and no fullscreen key to serve.
+        public void AfterFrame(GameRuntime runtime) => _ = runtime;
 
         public bool Draw(GameRuntime runtime, string? screenshot, TextWriter stderr) => screenshot is null;
     }

@@ -57,7 +57,10 @@ public class FrameLoopBenchmark
     {
         runtime.Dispose();
         try { Directory.Delete(dataDirectory, recursive: true); }
-        catch (IOException) { }
+        catch (IOException)
+        {
+            // A temporary folder left behind is harmless; the system clears its temporary files.
+        }
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = FramesPerInvoke)]

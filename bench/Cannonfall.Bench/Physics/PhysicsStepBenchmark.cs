@@ -106,7 +106,10 @@ public class PhysicsStepBenchmark
         runtime.Dispose();
         bare.Dispose();
         try { Directory.Delete(dataDirectory, recursive: true); }
-        catch (IOException) { }
+        catch (IOException)
+        {
+            // A temporary folder left behind is harmless; the system clears its temporary files.
+        }
     }
 
     [Benchmark(Baseline = true)]

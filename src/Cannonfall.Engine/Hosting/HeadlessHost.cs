@@ -99,7 +99,10 @@ public sealed class HeadlessHost : IDisposable
         if (ownsDirectory)
         {
             try { Directory.Delete(DataDirectory, recursive: true); }
-            catch (IOException) { }
+            catch (IOException)
+        {
+            // A temporary folder left behind is harmless; the system clears its temporary files.
+        }
         }
     }
 

@@ -64,8 +64,13 @@ public sealed class PagedScrollView : Component
     private Button? subscribedNext;
     private Button? subscribedPrevious;
 
-    /// <summary>The page index of the control that started or changed page last, counted from 0. Readable from anywhere.</summary>
+    /// <summary>The page index of the control that started or changed page last, counted from 0. Readable from anywhere;
+    /// it belongs to the process, not to a scene (see <see cref="ResetCurrentPage"/>).</summary>
     public static int CurrentPage { get; private set; }
+
+    /// <summary>Puts <see cref="CurrentPage"/> back to 0, as a new process has it: for a host that runs the game again in
+    /// the same process (tests, benchmarks). Main loop only.</summary>
+    public static void ResetCurrentPage() => CurrentPage = 0;
 
     /// <summary>This control's page index, counted from 0.</summary>
     public int Page => page;

@@ -20,7 +20,6 @@ public sealed class SpawnObjects : Component
 
     private float SpawnTimer;
     private int SpawnCounter;
-    private bool reportedMissing;
 
     protected override void BeforeFirstFrame()
     {
@@ -35,9 +34,7 @@ public sealed class SpawnObjects : Component
         if (SpawnTimer >= 0f) return;
         if (!ObjectToSpawn.Exists())
         {
-            // The flag spares the formatting on every frame; the log says it once per run.
-            if (!reportedMissing) Log.WarningOnce($"SpawnObjects on \"{SceneObject.Path}\" has nothing to copy");
-            reportedMissing = true;
+            Log.WarningOnce($"SpawnObjects on \"{SceneObject.Path}\" has nothing to copy");
             return;
         }
         Spawn(ObjectToSpawn, Transform.Position, Transform.Rotation);
