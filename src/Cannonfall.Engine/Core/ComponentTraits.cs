@@ -11,7 +11,7 @@ namespace Cannonfall.Engine.Core;
 /// </summary>
 internal sealed class ComponentTraits
 {
-    private static readonly ConcurrentDictionary<Type, ComponentTraits> byType = new();
+    private static readonly ConcurrentDictionary<Type, ComponentTraits> ByType = new();
 
     private ComponentTraits(Type type)
     {
@@ -31,7 +31,7 @@ internal sealed class ComponentTraits
     public bool HasContactBegan { get; }
 
     /// <summary>The entry of <paramref name="type"/>; thread-safe.</summary>
-    public static ComponentTraits Of(Type type) => byType.GetOrAdd(type, static t => new ComponentTraits(t));
+    public static ComponentTraits Of(Type type) => ByType.GetOrAdd(type, static t => new ComponentTraits(t));
 
     private static bool Overrides(Type type, string name, Type[] parameters)
     {

@@ -1,3 +1,5 @@
+using Cannonfall.Engine.Scheduling;
+
 namespace Cannonfall.Engine.Core;
 
 /// <summary>
@@ -86,7 +88,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
                 for (int c = 0; c < list.Count; c++)
                 {
                     Component comp = list[c];
-                    runtime.Scheduler.StopAll(comp);
+                    SequenceScheduler.StopAll(comp);
                     SetEnabledAndActive(comp, false);
                 }
             }
@@ -215,7 +217,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
         {
             foreach (Component c in o.ComponentList)
             {
-                runtime.Scheduler.StopAll(c);
+                SequenceScheduler.StopAll(c);
                 if (c.isEnabledAndActive) { c.isEnabledAndActive = false; runtime.Call(c, CallPoint.OnDisabled); }
             }
             o.ActiveInHierarchy = false;
@@ -285,13 +287,13 @@ internal sealed class Lifecycle(GameRuntime runtime)
         TreeWalker.Walk(o, WalkScope.All, ref collector);
     }
 
-    private static readonly Comparison<Component> byOrder = static (a, b) =>
+    private static readonly Comparison<Component> ByOrder = static (a, b) =>
     {
         int oa = a.Traits.Order, ob = b.Traits.Order;
         return oa != ob ? oa.CompareTo(ob) : a.sequence.CompareTo(b.sequence);
     };
 
-    private static void SortByOrder(List<Component> items) => items.Sort(byOrder);
+    private static void SortByOrder(List<Component> items) => items.Sort(ByOrder);
 
     /// <summary>An object is active in the hierarchy when it is not removed, its own flag is on and its parent is active;
     /// the walk reaches a parent before its children, so the parent's flag is already current.</summary>

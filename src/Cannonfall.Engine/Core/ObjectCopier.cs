@@ -14,8 +14,8 @@ namespace Cannonfall.Engine.Core;
 /// </summary>
 internal static class ObjectCopier
 {
-    private static readonly Dictionary<Type, FieldInfo[]> fieldsByType = [];
-    private static readonly Lock fieldsLock = new();
+    private static readonly Dictionary<Type, FieldInfo[]> FieldsByType = [];
+    private static readonly Lock FieldsLock = new();
 
     public static SceneObject Copy(GameRuntime runtime, SceneObject template)
     {
@@ -31,16 +31,16 @@ internal static class ObjectCopier
     /// <summary>The fields a copy takes (see the type's notes), from the class up to <see cref="Component"/>.</summary>
     internal static FieldInfo[] FieldsOf(Type type)
     {
-        lock (fieldsLock)
+        lock (FieldsLock)
         {
-            if (fieldsByType.TryGetValue(type, out FieldInfo[]? cached)) return cached;
+            if (FieldsByType.TryGetValue(type, out FieldInfo[]? cached)) return cached;
             var list = new List<FieldInfo>();
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
             for (Type? t = type; t is not null && t != typeof(Component); t = t.BaseType)
                 foreach (FieldInfo f in t.GetFields(flags))
                     if (IsSceneData(f) && !f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType)) list.Add(f);
             FieldInfo[] result = [.. list];
-            fieldsByType[type] = result;
+            FieldsByType[type] = result;
             return result;
         }
     }

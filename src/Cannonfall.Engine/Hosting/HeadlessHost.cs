@@ -17,6 +17,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly ScriptedInput script = new();
     private readonly bool ownsDirectory;
 
+    /// <summary>Makes the game with an empty world, its log captured, and its data folder (made if missing).</summary>
     public HeadlessHost(HeadlessOptions options)
     {
         ownsDirectory = options.DataDirectory is null;

@@ -5,6 +5,8 @@ using Jitter2.Collision.Shapes;
 
 namespace Cannonfall.Engine.Physics;
 
+/// <summary>A box-shaped collider centred on its object (plus <see cref="Collider.center"/>), <see cref="size"/> across in the
+/// object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
     [SceneState] private Vector3 extent = Vector3.One;

@@ -66,8 +66,10 @@ public abstract class Collider : Component, ISceneChecked
     /// <summary>Smallest extent a shape is given, so a transform scaled to 0 cannot make a degenerate shape.</summary>
     internal const float MinExtent = 1e-4f;
 
+    /// <summary>Puts the shape in the world, on its body or as a static body of its own.</summary>
     protected internal sealed override void OnEnabled() => Physics.AttachCollider(this);
 
+    /// <summary>Takes the shape out of the world.</summary>
     protected internal sealed override void OnDisabled() => Physics.DetachCollider(this);
 
     IEnumerable<SceneProblem> ISceneChecked.CheckSceneData() => CheckSize();

@@ -43,7 +43,7 @@ public sealed class PhysicsBody : Component, ISceneChecked
             if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(Mass), value, "a rigid body's mass must be above 0");
             if (mass == value) return;
             mass = value;
-            if (link is not null) link.World.UpdateMass(link);
+            if (link is not null) PhysicsWorld.UpdateMass(link);
         }
     }
 
@@ -59,6 +59,7 @@ public sealed class PhysicsBody : Component, ISceneChecked
         }
     }
 
+    /// <summary>Whether gravity pulls the body (a kinematic or fully frozen body does not fall either way).</summary>
     public bool UseGravity
     {
         get => useGravity;
@@ -106,7 +107,7 @@ public sealed class PhysicsBody : Component, ISceneChecked
         {
             if (!Accept(value, "velocity") || isKinematic) return;
             velocity = value;
-            if (link is not null) link.World.SetVelocity(link, value);
+            if (link is not null) PhysicsWorld.SetVelocity(link, value);
         }
     }
 
@@ -118,7 +119,7 @@ public sealed class PhysicsBody : Component, ISceneChecked
         {
             if (!Accept(value, "angular velocity") || isKinematic) return;
             angularVelocity = value;
-            if (link is not null) link.World.SetAngularVelocity(link, value);
+            if (link is not null) PhysicsWorld.SetAngularVelocity(link, value);
         }
     }
 
@@ -190,8 +191,10 @@ public sealed class PhysicsBody : Component, ISceneChecked
         return false;
     }
 
+    /// <summary>Puts the body and its colliders in the world, with its last pose and velocities.</summary>
     protected internal override void OnEnabled() => Physics.AttachRigidbody(this);
 
+    /// <summary>Takes the body out of the world, keeping its velocities for when it comes back.</summary>
     protected internal override void OnDisabled() => Physics.DetachRigidbody(this);
 
     IEnumerable<SceneProblem> ISceneChecked.CheckSceneData()

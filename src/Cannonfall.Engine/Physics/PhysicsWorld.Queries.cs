@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
             if (NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, c, body.Position)) results.Add(collider);
         }
         queryScratch.Clear();
-        CollectionsMarshal.AsSpan(results)[start..].Sort(creationOrder);
+        CollectionsMarshal.AsSpan(results)[start..].Sort(CreationOrder);
         return results.Count - start;
     }
 
@@ -64,5 +64,5 @@ public sealed partial class PhysicsWorld
     private bool AcceptRayProxy(IDynamicTreeProxy proxy)
         => proxy is RigidBodyShape shape && shape.RigidBody.Tag is BodyLink link && link.ColliderOf(shape) is { } c && (QueriesHitTriggers || !c.isTrigger);
 
-    private static readonly Comparison<Collider> creationOrder = static (x, y) => x.sequence.CompareTo(y.sequence);
+    private static readonly Comparison<Collider> CreationOrder = static (x, y) => x.sequence.CompareTo(y.sequence);
 }

@@ -168,8 +168,8 @@ public sealed partial class PhysicsWorld
     private void DeliverReports()
     {
         if (newTriggers.Count == 0 && newContacts.Count == 0) return;
-        CollectionsMarshal.AsSpan(newTriggers).Sort(triggerOrder);
-        CollectionsMarshal.AsSpan(newContacts).Sort(contactOrder);
+        CollectionsMarshal.AsSpan(newTriggers).Sort(TriggerOrder);
+        CollectionsMarshal.AsSpan(newContacts).Sort(ContactOrder);
         // Callbacks may switch objects off (and so detach colliders) or make new contacts through queries; each
         // report is checked when its turn comes. Lists are indexed, since a callback could add to them.
         for (int i = 0; i < newTriggers.Count; i++)
@@ -238,7 +238,7 @@ public sealed partial class PhysicsWorld
         if (body is not null && Reportable(self) && Reportable(other)) CallCollision(body, self, collision);
     }
 
-    private bool Wants(SceneObject target)
+    private static bool Wants(SceneObject target)
     {
         List<Component> list = target.ComponentList;
         for (int i = 0; i < list.Count; i++)
@@ -262,10 +262,10 @@ public sealed partial class PhysicsWorld
     private readonly record struct ContactRecord(Collider A, Collider B, Vector3 Point, Vector3 Normal, Vector3 VelocityA, Vector3 VelocityB);
 
     // Cached delegates: sorting a span with a comparison allocates nothing, with a comparer it boxes and wraps it.
-    private static readonly Comparison<ColliderPairs<long>.Entry> triggerOrder = static (x, y)
+    private static readonly Comparison<ColliderPairs<long>.Entry> TriggerOrder = static (x, y)
         => x.A.sequence != y.A.sequence ? x.A.sequence.CompareTo(y.A.sequence) : x.B.sequence.CompareTo(y.B.sequence);
 
-    private static readonly Comparison<ContactRecord> contactOrder = static (x, y) =>
+    private static readonly Comparison<ContactRecord> ContactOrder = static (x, y) =>
     {
         long xa = Math.Min(x.A.sequence, x.B.sequence), ya = Math.Min(y.A.sequence, y.B.sequence);
         if (xa != ya) return xa.CompareTo(ya);

@@ -57,6 +57,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal const int Substeps = 4;
     internal static readonly (int Solver, int Relaxation) SolverIterations = (4, 2);
 
+    /// <summary>The world of <paramref name="runtime"/>'s bodies and colliders, with the settings in the type's notes; the
+    /// runtime makes it.</summary>
     public PhysicsWorld(GameRuntime runtime)
     {
         Runtime = runtime;
@@ -333,7 +335,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Sets the body's mass to the component's, with the inertia of its solid shapes about its origin.</summary>
-    internal void UpdateMass(BodyLink link)
+    internal static void UpdateMass(BodyLink link)
     {
         if (link.Owner is not { } rb) return;
         float mass = rb.Mass;
@@ -382,13 +384,13 @@ public sealed partial class PhysicsWorld : IDisposable
         gravityChanges.Add(link);
     }
 
-    internal void SetVelocity(BodyLink link, Vector3 v)
+    internal static void SetVelocity(BodyLink link, Vector3 v)
     {
         link.Body.Velocity = v.ToJitter();
         link.Body.SetActivationState(true);
     }
 
-    internal void SetAngularVelocity(BodyLink link, Vector3 w)
+    internal static void SetAngularVelocity(BodyLink link, Vector3 w)
     {
         link.Body.AngularVelocity = w.ToJitter();
         link.Body.SetActivationState(true);
@@ -410,6 +412,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Releases the simulation's memory; the runtime does it when it ends.</summary>
     public void Dispose()
     {
         if (disposed) return;

@@ -5,6 +5,8 @@ using Jitter2.Collision.Shapes;
 
 namespace Cannonfall.Engine.Physics;
 
+/// <summary>A ball-shaped collider centred on its object (plus <see cref="Collider.center"/>), of <see cref="radius"/> in the
+/// object's local space.</summary>
 public sealed class SphereCollider : Collider
 {
     [SceneState] private float extent = 0.5f;

@@ -10,8 +10,8 @@ namespace Cannonfall.Engine.Scenes;
 /// </summary>
 internal sealed class MemberAccess
 {
-    private static readonly Dictionary<(Type, string), MemberAccess?> cache = [];
-    private static readonly Lock cacheLock = new();
+    private static readonly Dictionary<(Type, string), MemberAccess?> Cache = [];
+    private static readonly Lock CacheLock = new();
     private readonly FieldInfo? field;
     private readonly PropertyInfo? property;
 
@@ -29,11 +29,11 @@ internal sealed class MemberAccess
 
     public static MemberAccess? Find(Type type, string name)
     {
-        lock (cacheLock)
+        lock (CacheLock)
         {
-            if (cache.TryGetValue((type, name), out MemberAccess? hit)) return hit;
+            if (Cache.TryGetValue((type, name), out MemberAccess? hit)) return hit;
             MemberAccess? found = Search(type, name, StringComparison.Ordinal) ?? Search(type, name, StringComparison.OrdinalIgnoreCase);
-            cache[(type, name)] = found;
+            Cache[(type, name)] = found;
             return found;
         }
     }

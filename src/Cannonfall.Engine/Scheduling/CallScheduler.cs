@@ -9,8 +9,8 @@ namespace Cannonfall.Engine.Scheduling;
 /// </summary>
 internal sealed class CallScheduler(GameRuntime runtime)
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?> methods = [];
-    private static readonly Lock methodsLock = new();
+    private static readonly Dictionary<(Type, string), MethodInfo?> Methods = [];
+    private static readonly Lock MethodsLock = new();
     private readonly List<Pending> pending = [];
 
     public void Schedule(Component owner, string methodName, float delay, float interval)
@@ -81,13 +81,13 @@ internal sealed class CallScheduler(GameRuntime runtime)
 
     private static MethodInfo? Find(Type type, string name)
     {
-        lock (methodsLock)
+        lock (MethodsLock)
         {
-            if (!methods.TryGetValue((type, name), out MethodInfo? m))
+            if (!Methods.TryGetValue((type, name), out MethodInfo? m))
             {
                 for (Type? t = type; t is not null && m is null; t = t.BaseType)
                     m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-                methods[(type, name)] = m;
+                Methods[(type, name)] = m;
             }
             return m;
         }

@@ -17,6 +17,7 @@ public sealed class Wait
     /// <summary>Resume in the timer phase of the next frame.</summary>
     public static Wait NextFrame { get; } = new(0f, false);
 
+    /// <summary>Seconds to wait (0 for the next frame), on the game or the running clock.</summary>
     public float Duration { get; }
 
     /// <summary>True when the wait counts unscaled running time rather than game time.</summary>

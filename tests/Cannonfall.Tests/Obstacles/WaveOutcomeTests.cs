@@ -40,7 +40,7 @@ public sealed class WaveOutcomeTests : IDisposable
         ObjectStateManager set = Set;
         Assert.True(set.SceneObject.ActiveSelf);
         Assert.Equal(set.Obstacles.Length, ground.childCount);
-        Assert.Contains(ground.childCount, new[] { 3, 5 });
+        Assert.True(ground.childCount is 3 or 5, $"{ground.childCount} pieces");
         var picker = w.Find<RandomObstacleInstantiate>();
         Assert.Single(picker.obstacles);
         Assert.False(picker.obstacles[0].ActiveSelf, "only one layout is switched on");
