@@ -24,7 +24,7 @@ public sealed class PracticeRange : Component
     /// <summary>The label that says what the next tap does (optional).</summary>
     public Text? hint;
     public string sweepingHint = "TAP TO STOP THE SWEEP";
-    public string climbingHint = "TAP TO FREEZE THE CROSSHAIR";
+    public string climbingHint = "TAP TO FREEZE IT";
     public string frozenHint = "TAP TO FIRE";
 
     private static readonly InfinitePlane AimPlane = new(Vector3.UnitZ, 0f);

@@ -70,7 +70,7 @@ public sealed class PracticeRangeTests : IDisposable
         Assert.Equal("TAP TO STOP THE SWEEP", Hint);
 
         TapAt(270f, 400f);
-        Assert.Equal("TAP TO FREEZE THE CROSSHAIR", Hint);
+        Assert.Equal("TAP TO FREEZE IT", Hint);
 
         TapAt(270f, 400f);
         Assert.Equal("TAP TO FIRE", Hint);

@@ -11,7 +11,8 @@ namespace Cannonfall.Tests.Shooting;
 /// </summary>
 public sealed class TargetControllerTests : IDisposable
 {
-    private const float Depth = 10f;
+    /// <summary>The range's distanceFromCamera.</summary>
+    private const float Depth = 6f;
 
     private readonly LevelHost range = new("Practice");
 
