@@ -2,6 +2,7 @@ using Cannonfall.Engine.Core;
 using Cannonfall.Engine.Logging;
 using Cannonfall.Engine.Scenes;
 using Cannonfall.Platform;
+using Cannonfall.Shooting;
 
 namespace Cannonfall.Desktop;
 
@@ -31,6 +32,7 @@ public static class GameLauncher
             AssetDirectory = GameAssembly.AssetDirectory,
         });
         runtime.Services.Register<IVibration>(options.Headless ? new RecordingVibration() : new DesktopVibration(runtime));
+        if (options.ShootMode is { } mode) ShootModeChoice.PickForThisRun(runtime, mode);
         try
         {
             string scene = options.Scene;
