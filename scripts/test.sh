@@ -1,13 +1,17 @@
 #!/usr/bin/env bash
 # Runs every test: the xunit suites, then the game in a real window under Xvfb (a smoke test).
-# On a fresh Debian machine, run as root once (or let CI do it) so the window packages get installed.
+# On a fresh Debian machine, run as root once (or let CI do it) so the window packages and the headless browser
+# get installed. As root it also gives the data server's storage tests a throw-away PostgreSQL database (see below).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 need=()
-for pkg in xvfb xauth xdotool imagemagick; do
+for pkg in xvfb xauth xdotool imagemagick chromium-headless-shell; do
   dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
 done
+# PostgreSQL comes with most images; install it only where its cluster tools are missing (and only as root:
+# without it the PostgreSQL storage tests skip, saying so).
+if [ "$(id -u)" = 0 ] && ! command -v pg_lsclusters >/dev/null 2>&1; then need+=(postgresql); fi
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     export DEBIAN_FRONTEND=noninteractive
@@ -18,6 +22,36 @@ if [ ${#need[@]} -gt 0 ]; then
     exit 1
   fi
 fi
+
+# PostgreSQL for the data server's storage tests: as root, a throw-away role and database in the machine's cluster,
+# which is started here if it was down and stopped again at exit; the database and role are dropped at exit.
+# A CANNONFALL_TEST_POSTGRES given from outside (a connection string) is used as it is.
+pg_db="" pg_started=""
+drop_test_database() {
+  if [ -n "$pg_db" ]; then
+    (cd / && runuser -u postgres -- dropdb --if-exists "$pg_db" && runuser -u postgres -- psql -qc "DROP ROLE IF EXISTS $pg_db") || true
+  fi
+  if [ -n "$pg_started" ]; then pg_ctlcluster $pg_started stop || true; fi
+}
+if [ -z "${CANNONFALL_TEST_POSTGRES:-}" ] && [ "$(id -u)" = 0 ] && command -v pg_lsclusters >/dev/null 2>&1; then
+  if [ -z "$(pg_lsclusters -h)" ]; then
+    pg_createcluster "$(ls /usr/lib/postgresql | sort -V | tail -n 1)" main >/dev/null
+  fi
+  read -r pg_version pg_cluster pg_port pg_status _ < <(pg_lsclusters -h | head -n 1)
+  trap drop_test_database EXIT
+  if [ "${pg_status%%,*}" != online ]; then
+    pg_ctlcluster "$pg_version" "$pg_cluster" start
+    pg_started="$pg_version $pg_cluster"
+  fi
+  pg_db="cannonfall_test_$$"
+  pg_password=$(od -An -N16 -tx1 /dev/urandom | tr -d ' \n')
+  (cd / && runuser -u postgres -- psql -qc "CREATE ROLE $pg_db LOGIN PASSWORD '$pg_password'" && runuser -u postgres -- createdb -O "$pg_db" "$pg_db")
+  export CANNONFALL_TEST_POSTGRES="Host=127.0.0.1;Port=$pg_port;Username=$pg_db;Password=$pg_password;Database=$pg_db"
+fi
+if [ -z "${CANNONFALL_TEST_POSTGRES:-}" ]; then
+  echo "test.sh: no PostgreSQL (run as root, or set CANNONFALL_TEST_POSTGRES): the data server's PostgreSQL storage tests will be skipped" >&2
+fi
+if command -v chromium-headless-shell >/dev/null 2>&1; then export CANNONFALL_CHROMIUM="${CANNONFALL_CHROMIUM:-$(command -v chromium-headless-shell)}"; fi
 
 # llvmpipe uses every core by default; keep the software renderer to a few.
 export LP_NUM_THREADS="${LP_NUM_THREADS:-4}"

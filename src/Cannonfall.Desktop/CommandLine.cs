@@ -51,6 +51,10 @@ public static class CommandLine
             if (path is not null && !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 r.AddError($"--screenshot: '{path}' must name a .png file");
         });
+        dataDir.Validators.Add(r =>
+        {
+            if (string.IsNullOrEmpty(r.GetValueOrDefault<string?>())) r.AddError("--data-dir: the folder name is empty");
+        });
         replay.Validators.Add(r =>
         {
             string? path = r.GetValueOrDefault<string?>();

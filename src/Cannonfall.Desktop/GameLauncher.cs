@@ -1,6 +1,7 @@
 using Cannonfall.Engine.Core;
 using Cannonfall.Engine.Logging;
 using Cannonfall.Engine.Scenes;
+using Cannonfall.Engine.Storage;
 using Cannonfall.Platform;
 using Cannonfall.Shooting;
 
@@ -9,6 +10,13 @@ namespace Cannonfall.Desktop;
 /// <summary>Builds the runtime both hosts share: logs, data folder, scenes, components, platform services, first scene.</summary>
 public static class GameLauncher
 {
+    public const string LogFileName = "cannonfall.log";
+
+    /// <summary>
+    /// Makes the runtime and loads the first scene. Throws <see cref="LaunchException"/> (one line for standard error)
+    /// when the data directory cannot be made or another game is using it, or when the scene does not load; a scene
+    /// failure is also written to the log file, and leaves the saved progress as it was.
+    /// </summary>
     public static GameRuntime Create(LaunchOptions options, int screenWidth, int screenHeight, params ILogSink[] extraSinks)
     {
         try
@@ -19,18 +27,29 @@ public static class GameLauncher
         {
             throw new LaunchException($"--data-dir: cannot create '{options.DataDirectory}': {e.Message}", e);
         }
-        var log = new GameLog([new ConsoleLogSink(), new FileLogSink(Path.Combine(options.DataDirectory, "cannonfall.log")), .. extraSinks]);
-        var runtime = new GameRuntime(new RuntimeOptions
+        var fileLog = new FileLogSink(Path.Combine(options.DataDirectory, LogFileName));
+        var log = new GameLog([new ConsoleLogSink(), fileLog, .. extraSinks]);
+        GameRuntime runtime;
+        try
         {
-            DataDirectory = options.DataDirectory,
-            Seed = options.Seed,
-            ScreenWidth = screenWidth,
-            ScreenHeight = screenHeight,
-            Log = log,
-            Registry = ComponentRegistry.ForAssemblies(GameAssembly.Assembly),
-            Scenes = new SceneCatalog(GameAssembly.SceneDirectory),
-            AssetDirectory = GameAssembly.AssetDirectory,
-        });
+            runtime = new GameRuntime(new RuntimeOptions
+            {
+                DataDirectory = options.DataDirectory,
+                Seed = options.Seed,
+                ScreenWidth = screenWidth,
+                ScreenHeight = screenHeight,
+                Log = log,
+                Registry = ComponentRegistry.ForAssemblies(GameAssembly.Assembly),
+                Scenes = new SceneCatalog(GameAssembly.SceneDirectory),
+                AssetDirectory = GameAssembly.AssetDirectory,
+            });
+        }
+        catch (DataDirectoryInUseException e)
+        {
+            // The other game's log is not this one's to write.
+            fileLog.Dispose();
+            throw new LaunchException($"--data-dir: {e.Message}", e);
+        }
         runtime.Services.Register<IVibration>(options.Headless ? new RecordingVibration() : new DesktopVibration(runtime));
         if (options.ShootMode is { } mode) ShootModeChoice.PickForThisRun(runtime, mode);
         try
@@ -42,10 +61,13 @@ public static class GameLauncher
                 throw new LaunchException($"--scene: no scene named '{scene}' (known: {string.Join(", ", runtime.Scenes.Names)})");
             runtime.LoadSceneNow(isPath ? Path.GetFullPath(scene) : scene);
         }
-        catch (SceneLoadException e)
+        catch (Exception e) when (e is SceneLoadException or LaunchException)
         {
+            string why = e is SceneLoadException ? $"scene failed to load: {e.Message}" : e.Message;
+            // Standard error gets the launcher's one line; the log file keeps the reason too.
+            fileLog.Write(LogLevel.Error, $"The game did not start: {why}");
             runtime.Dispose();
-            throw new LaunchException($"scene failed to load: {e.Message}", e);
+            throw e as LaunchException ?? new LaunchException(why, e);
         }
         catch
         {
@@ -53,5 +75,17 @@ public static class GameLauncher
             throw;
         }
         return runtime;
+    }
+
+    /// <summary>
+    /// The last save of a run: 0 when every change is on disk, otherwise 1 with one line on standard error saying why
+    /// (the log and the screen have said it already, when it first happened).
+    /// </summary>
+    public static int SaveAtExit(GameRuntime runtime, TextWriter stderr)
+    {
+        PreferencesStore prefs = runtime.Prefs;
+        if (prefs.Flush()) return 0;
+        stderr.WriteLine($"cannonfall: the progress of this run is not saved: {prefs.SavingRefused ?? prefs.WriteProblem}");
+        return 1;
     }
 }

@@ -25,9 +25,8 @@ public static class HeadlessRunner
             runtime.RunFrame(FrameTime);
         }
         if (bot is not null) stdout.WriteLine($"autoplay: {bot.WavesWon} waves won, {bot.WavesLost} lost, {bot.Presses} presses");
-        runtime.Prefs.Flush();
+        int status = GameLauncher.SaveAtExit(runtime, stderr);
         if (options.DumpStateFile is { } dump) StateDump.Write(runtime, dump);
-        _ = stderr;
-        return 0;
+        return status;
     }
 }

@@ -104,7 +104,7 @@ public static class WindowRunner
             if (!Capture(file, stderr)) status = 1;
             Raylib.EndDrawing();
         }
-        runtime.Prefs.Flush();
+        if (GameLauncher.SaveAtExit(runtime, stderr) != 0) status = 1;
         if (options.DumpStateFile is { } dump) StateDump.Write(runtime, dump);
         return status;
     }

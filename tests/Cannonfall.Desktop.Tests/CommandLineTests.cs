@@ -192,6 +192,73 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_data_dir_is_refused_with_the_usual_one_line_error()
+    {
+        var (code, _, err) = Run("--headless", "--frames", "1", "--data-dir", "");
+
+        Assert.Equal(2, code);
+        Assert.Equal("cannonfall: --data-dir: the folder name is empty", err.Trim());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_that_fails_to_load_leaves_the_saved_progress_as_it_was_and_its_reason_in_the_log(bool savedBefore)
+    {
+        string scene = WriteFile("Broken.json", """{ "objects": [ { "name": "Cam", "components": [ { "type": "Camera", "fieldOfView": "wide" } ] } ] }""");
+        string prefs = Path.Combine(DataDir, "prefs.json");
+        Directory.CreateDirectory(DataDir);
+        if (savedBefore) File.WriteAllText(prefs, """{"ints": {"gemcount": 240}, "strings": {}}""");
+
+        var (code, _, err) = Run("--headless", "--scene", scene, "--frames", "1", "--data-dir", DataDir);
+
+        Assert.NotEqual(0, code);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        if (savedBefore) Assert.Equal("""{"ints": {"gemcount": 240}, "strings": {}}""", File.ReadAllText(prefs));
+        else Assert.False(File.Exists(prefs));
+        string log = File.ReadAllText(Path.Combine(DataDir, GameLauncher.LogFileName));
+        Assert.Contains("The game did not start: scene failed to load", log);
+        Assert.Contains("Camera.fieldOfView", log);
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_directory_says_so_in_one_line_exits_non_zero_and_leaves_the_first_progress_alone()
+    {
+        var options = new LaunchOptions { DataDirectory = DataDir, Headless = true, Scene = "Menu" };
+        using (Engine.Core.GameRuntime first = GameLauncher.Create(options, 540, 960))
+        {
+            first.Prefs.SetInt("gemcount", 240);
+            first.RunFrame(1f / 60f);
+
+            var (code, _, err) = Run("--headless", "--scene", "Level1", "--frames", "30", "--data-dir", DataDir);
+
+            Assert.Equal(1, code);
+            string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal($"cannonfall: --data-dir: data directory '{DataDir}' is in use by another copy of the game", line);
+            first.Prefs.SetInt("gemcount", 250);
+        }
+        Assert.Contains("\"gemcount\": 250", File.ReadAllText(Path.Combine(DataDir, "prefs.json")));
+        Assert.DoesNotContain("Wave award paid", File.ReadAllText(Path.Combine(DataDir, GameLauncher.LogFileName)));
+    }
+
+    [Theory]
+    [InlineData("prefs.json.tmp", "Preferences could not be written to")]
+    [InlineData("prefs.json", "cannot be read")]
+    public void A_run_whose_progress_cannot_be_saved_exits_non_zero_and_says_why(string folderInTheWay, string logged)
+    {
+        Directory.CreateDirectory(Path.Combine(DataDir, folderInTheWay));
+
+        var (code, _, err) = Run("--headless", "--scene", "Level1", "--frames", "30", "--data-dir", DataDir);
+
+        Assert.Equal(1, code);
+        string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("cannonfall: the progress of this run is not saved: ", line);
+        Assert.Contains(folderInTheWay, line);
+        string log = File.ReadAllText(Path.Combine(DataDir, GameLauncher.LogFileName));
+        Assert.Single(log.Split('\n'), l => l.Contains(logged, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_bad_replay_line_is_refused_with_the_file_and_line()
     {
         string replay = WriteFile("replay.txt", "1 move 10 10\n2 jump 5 5\n");
@@ -205,12 +272,7 @@ public sealed class CommandLineTests : IDisposable
     /// <summary>Runs the built executable in its own process (game statics start fresh, as for a player).</summary>
     private static (int Code, string Err) RunProcess(params string[] args)
     {
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Cannonfall.Desktop.dll"));
-        foreach (string a in args) info.ArgumentList.Add(a);
-        using Process p = Process.Start(info)!;
+        using Process p = GameProcess.Start(args);
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
         Task<string> stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromMinutes(2)))

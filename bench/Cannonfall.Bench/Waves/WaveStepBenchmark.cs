@@ -21,7 +21,7 @@ namespace Cannonfall.Bench.Waves;
 /// trigger volumes out of contact (as ours does, without noting overlaps) and its contact handlers removed, stepped
 /// directly. It holds the same bodies with the same contacts, warm-start impulses and sleep timers, so it does the
 /// same solver and continuous-collision work as the engine's step and the ratio is what our layer adds (syncing
-/// transforms, trigger overlaps and look-ahead sweeps, contact reports to the pieces and the ball).
+/// transforms, trigger overlaps and look-ahead sweeps, the touching pairs, contact reports to the pieces and the ball).
 ///
 /// <see cref="CopiedJitterSteps"/> is a fresh Jitter2 world built from copies of the same bodies (shapes, masses,
 /// poses, velocities, materials, settings). It has no contact history, and Jitter's continuous collision detection
@@ -29,10 +29,11 @@ namespace Cannonfall.Bench.Waves;
 /// the time of the same bodies' step mid-collapse: it is kept for reference, not as the measure of our layer. Time
 /// and allocation are per step.
 ///
-/// Measured on a shared 15-core EPYC (three runs, medians): bare 1.44 ms, engine 1.47 ms (1.03 x), copy 1.08 ms.
-/// The engine side allocates about 500 B a step more than the bare one, all of it while delivering the collapse's
-/// contact reports (a <see cref="Cannonfall.Engine.Physics.Collision"/> for each one handed to OnContactBegan, and
-/// what the game's handlers do with them); syncing, trigger overlaps and sweeps allocate nothing.
+/// Measured on a shared 15-core EPYC (three runs, medians; the ratio wobbles by 0.1 to 0.2 from run to run): bare
+/// 1.75 ms, engine 1.83 ms (1.07 x), copy 1.47 ms. The engine side allocates about 150 B a step more than the bare
+/// one, all of it while delivering the collapse's contact reports (a <see cref="Cannonfall.Engine.Physics.Collision"/>
+/// for each one handed to OnContactBegan, and what the game's handlers do with them); syncing, trigger overlaps,
+/// sweeps and the touching pairs allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 10, iterationCount: 30, invocationCount: 1)]

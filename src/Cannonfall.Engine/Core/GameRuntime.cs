@@ -13,7 +13,8 @@ namespace Cannonfall.Engine.Core;
 /// One running game: its objects, clock, input, physics, interface, timers and preferences. A host (the
 /// desktop window, the headless runner, a test) feeds it input and calls <see cref="RunFrame"/>.
 ///
-/// One frame, in this order: (1) the input the host wrote is settled for the frame; (2) the start pass;
+/// One frame, in this order: (1) the input the host wrote is settled for the frame, then the callbacks posted to
+/// <see cref="MainLoop"/> since the last frame run; (2) the start pass;
 /// (3) the interface takes the presses that land on its elements and runs their clicks and drags, then a
 /// start pass for whatever those switched on; (4) zero or more physics steps, each: every OnPhysicsStep, the
 /// simulation step, then trigger and collision reports; (5) every Update; (6) due delayed and repeating
@@ -32,6 +33,7 @@ public sealed partial class GameRuntime : IDisposable
     private readonly List<SceneObject> roots = [];
     private readonly List<PendingRemoval> removals = [];
     private readonly Dictionary<(Component, CallPoint), int> faultCounts = [];
+    private readonly DataDirectoryLock dataLock;
     private string? pendingScene;
     private double accumulator;
     private bool disposed;
@@ -47,8 +49,11 @@ public sealed partial class GameRuntime : IDisposable
         Lifecycle = new Lifecycle(this);
         Scheduler = new SequenceScheduler(this);
         Invoker = new CallScheduler(this);
-        Prefs = new PreferencesStore(options.DataDirectory, Log);
+        Notice = new ScreenNotice(Time);
+        dataLock = DataDirectoryLock.Acquire(options.DataDirectory, Log);
+        Prefs = new PreferencesStore(options.DataDirectory, Log, Notice);
         Services = new ServiceRegistry();
+        MainLoop = new MainLoopQueue(Log);
         Registry = options.Registry ?? ComponentRegistry.ForAssemblies(typeof(GameRuntime).Assembly);
         Scenes = options.Scenes;
         Physics = new PhysicsWorld(this);
@@ -63,7 +68,13 @@ public sealed partial class GameRuntime : IDisposable
     public InputState Input { get; }
     public ScreenInfo Screen { get; }
     public PreferencesStore Prefs { get; }
+
+    /// <summary>The engine's short message to the player, drawn over the interface (a save that failed).</summary>
+    public ScreenNotice Notice { get; }
     public ServiceRegistry Services { get; }
+
+    /// <summary>Where work finished on other threads is handed back to the main loop (see <see cref="MainLoopQueue"/>).</summary>
+    public MainLoopQueue MainLoop { get; }
     public ComponentRegistry Registry { get; }
     public SceneCatalog? Scenes { get; }
     public PhysicsWorld Physics { get; }
@@ -345,8 +356,9 @@ public sealed partial class GameRuntime : IDisposable
         if (!float.IsFinite(deltaSeconds) || deltaSeconds < 0f) deltaSeconds = 0f;
         Time.BeginFrame(deltaSeconds);
 
-        // 1. Input was written by the host.
+        // 1. Input was written by the host; work finished off the main loop comes back here.
         Input.Settle();
+        MainLoop.Run();
 
         // 2. Start pass, before anything the input can cause.
         Lifecycle.RunStarts();
@@ -479,13 +491,14 @@ public sealed partial class GameRuntime : IDisposable
             Log.Error($"{c.GetType().Name}.{point} on \"{where}\" threw {e.GetType().Name} again ({count} times so far)");
     }
 
-    /// <summary>Writes the preferences and releases the physics world.</summary>
+    /// <summary>Writes the preferences, releases the physics world and lets another game use the data directory.</summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
         Prefs.Flush();
         Physics.Dispose();
+        dataLock.Dispose();
     }
 
     private readonly record struct PendingRemoval(SceneObject Target, double Due);

@@ -15,9 +15,9 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<Type, Overrides> overridesByType = [];
 
     private readonly List<ContactRecord> newContacts = new(64);
-    private readonly List<TriggerPair> triggerPairs = new(32);
-    private readonly Dictionary<(long, long), int> triggerPairIndex = new(32);
-    private readonly List<TriggerPair> newTriggers = new(16);
+    /// <summary>Overlapping pairs with a trigger volume in them, each with the last step it was seen in.</summary>
+    private readonly ColliderPairs<long> triggerPairs = new(32);
+    private readonly List<ColliderPairs<long>.Entry> newTriggers = new(16);
     private readonly List<IDynamicTreeProxy> sweepScratch = new(32);
 
     /// <summary>Called from <see cref="BodyLink"/> inside the step, before the contact is solved: copies the contact out
@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
         ref ContactData cd = ref arbiter.Handle.Data;
         Collider? c1 = l1.ColliderById(cd.Key.Key1) ?? l1.ColliderById(cd.Key.Key2);
         Collider? c2 = l2.ColliderById(cd.Key.Key2) ?? l2.ColliderById(cd.Key.Key1);
-        if (c1 is null || c2 is null) return;
+        if (c1 is null || c2 is null || !BeginTouching(c1, c2)) return;
         bool has0 = (cd.UsageMask & ContactData.MaskContact0) != 0;
         Vector3 point = has0 ? (arbiter.Body1.Position + cd.Contact0.RelativePosition1).ToNumerics() : arbiter.Body1.Position.ToNumerics();
         Vector3 normal = has0 ? cd.Contact0.Normal.ToNumerics() : Vector3.Zero;
@@ -39,17 +39,14 @@ public sealed partial class PhysicsWorld
     /// swept bodies). The first sighting of a pair is an entry.</summary>
     internal void MarkTrigger(Collider a, Collider b)
     {
-        if (a.sequence > b.sequence) (a, b) = (b, a);
-        var key = (a.sequence, b.sequence);
-        if (triggerPairIndex.TryGetValue(key, out int i))
+        int i = triggerPairs.Find(a, b);
+        if (i >= 0)
         {
-            CollectionsMarshal.AsSpan(triggerPairs)[i].LastSeen = stepIndex;
+            triggerPairs.Entries[i].Value = stepIndex;
             return;
         }
-        var pair = new TriggerPair(a, b, stepIndex);
-        triggerPairIndex[key] = triggerPairs.Count;
-        triggerPairs.Add(pair);
-        newTriggers.Add(pair);
+        i = triggerPairs.Add(a, b, stepIndex);
+        newTriggers.Add(triggerPairs.Entries[i]);
     }
 
     /// <summary>
@@ -139,41 +136,27 @@ public sealed partial class PhysicsWorld
 
     private bool SeenThisStep(Collider a, Collider b)
     {
-        var key = a.sequence < b.sequence ? (a.sequence, b.sequence) : (b.sequence, a.sequence);
-        return triggerPairIndex.TryGetValue(key, out int i) && triggerPairs[i].LastSeen == stepIndex;
+        int i = triggerPairs.Find(a, b);
+        return i >= 0 && triggerPairs.Entries[i].Value == stepIndex;
     }
 
     /// <summary>Drops pairs that were not seen this step; pairs between bodies that sleep (or never move) are kept,
     /// because Jitter stops testing them.</summary>
     private void ExpireTriggerPairs()
     {
-        Span<TriggerPair> pairs = CollectionsMarshal.AsSpan(triggerPairs);
+        Span<ColliderPairs<long>.Entry> pairs = triggerPairs.Entries;
         for (int i = pairs.Length - 1; i >= 0; i--)
         {
-            ref TriggerPair p = ref pairs[i];
-            if (p.LastSeen == stepIndex) continue;
+            ref ColliderPairs<long>.Entry p = ref pairs[i];
+            if (p.Value == stepIndex) continue;
             if (p.A.link is { } la && p.B.link is { } lb && !la.Body.IsActive && !lb.Body.IsActive)
             {
-                p.LastSeen = stepIndex;
+                p.Value = stepIndex;
                 continue;
             }
-            RemoveTriggerPairAt(i);
-            pairs = CollectionsMarshal.AsSpan(triggerPairs);
+            triggerPairs.RemoveAt(i);
+            pairs = triggerPairs.Entries;
         }
-    }
-
-    private void RemoveTriggerPairAt(int i)
-    {
-        TriggerPair gone = triggerPairs[i];
-        triggerPairIndex.Remove((gone.A.sequence, gone.B.sequence));
-        int last = triggerPairs.Count - 1;
-        if (i != last)
-        {
-            TriggerPair moved = triggerPairs[last];
-            triggerPairs[i] = moved;
-            triggerPairIndex[(moved.A.sequence, moved.B.sequence)] = i;
-        }
-        triggerPairs.RemoveAt(last);
     }
 
     /// <summary>Clears a collider's link to the world and the overlaps it was part of, so it enters afresh next time.</summary>
@@ -182,12 +165,8 @@ public sealed partial class PhysicsWorld
         c.link = null;
         c.shape = null;
         c.core = null;
-        if (!c.isTrigger && triggerColliders == 0) return;
-        for (int i = triggerPairs.Count - 1; i >= 0; i--)
-        {
-            TriggerPair p = triggerPairs[i];
-            if (ReferenceEquals(p.A, c) || ReferenceEquals(p.B, c)) RemoveTriggerPairAt(i);
-        }
+        touching.RemoveAll(c);
+        if (c.isTrigger || triggerColliders > 0) triggerPairs.RemoveAll(c);
     }
 
     private void DeliverReports()
@@ -199,7 +178,7 @@ public sealed partial class PhysicsWorld
         // report is checked when its turn comes. Lists are indexed, since a callback could add to them.
         for (int i = 0; i < newTriggers.Count; i++)
         {
-            TriggerPair p = newTriggers[i];
+            ColliderPairs<long>.Entry p = newTriggers[i];
             if (!Reportable(p.A) || !Reportable(p.B)) continue;
             SendTrigger(p.A, p.B);
             if (Reportable(p.A) && Reportable(p.B)) SendTrigger(p.B, p.A);
@@ -302,15 +281,8 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct ContactRecord(Collider A, Collider B, Vector3 Point, Vector3 Normal, Vector3 VelocityA, Vector3 VelocityB);
 
-    private struct TriggerPair(Collider a, Collider b, long seen)
-    {
-        public readonly Collider A = a;
-        public readonly Collider B = b;
-        public long LastSeen = seen;
-    }
-
     // Cached delegates: sorting a span with a comparison allocates nothing, with a comparer it boxes and wraps it.
-    private static readonly Comparison<TriggerPair> triggerOrder = static (x, y)
+    private static readonly Comparison<ColliderPairs<long>.Entry> triggerOrder = static (x, y)
         => x.A.sequence != y.A.sequence ? x.A.sequence.CompareTo(y.A.sequence) : x.B.sequence.CompareTo(y.B.sequence);
 
     private static readonly Comparison<ContactRecord> contactOrder = static (x, y) =>

@@ -16,22 +16,48 @@ public sealed partial class PhysicsWorld
 
     /// <summary>One fixed step: sync moved transforms into bodies, step, write poses back, deliver reports.
     /// Once the lists have grown, nothing here allocates but the <see cref="Collision"/> each collision report hands
-    /// to a component that overrides OnContactBegan.</summary>
+    /// to a component that overrides OnContactBegan.
+    ///
+    /// A failure here never ends the game: an exception is logged (naming the body when it came from one) and the
+    /// step carries on with the next part, and a body whose pose or velocity the step left non-finite is taken out
+    /// of the world (see <see cref="TakeOutBroken"/>).</summary>
     internal void Step(float dt)
     {
         if (disposed) return;
         stepIndex++;
         List<BodyLink> all = links;
-        for (int i = 0; i < all.Count; i++) SyncIn(all[i], dt);
-        ApplyPendingForces();
-        ApplyGravityChanges();
+        for (int i = 0; i < all.Count; i++)
+        {
+            try { SyncIn(all[i], dt); }
+            catch (Exception e) { ReportStepFault("reading the transform", all[i], e); }
+        }
+        try
+        {
+            ApplyPendingForces();
+            ApplyGravityChanges();
+            world.Step(dt, multiThread: false);
+        }
+        catch (Exception e)
+        {
+            ReportStepFault("the simulation step", null, e);
+        }
 
-        world.Step(dt, multiThread: false);
-
-        for (int i = 0; i < all.Count; i++) SyncOut(all[i]);
-        SweepContinuousBodies(dt);
-        ExpireTriggerPairs();
-        DeliverReports();
+        try
+        {
+            for (int i = 0; i < all.Count; i++) SyncOut(all[i]);
+            TakeOutBroken();
+            TrackSeparations();
+            SweepContinuousBodies(dt);
+            ExpireTriggerPairs();
+            DeliverReports();
+        }
+        catch (Exception e)
+        {
+            ReportStepFault("writing back and reporting", null, e);
+            broken.Clear();
+            newTriggers.Clear();
+            newContacts.Clear();
+        }
     }
 
     /// <summary>Moves the body to where game code put its transform, before the step.</summary>
@@ -126,8 +152,10 @@ public sealed partial class PhysicsWorld
         link.Following = true;
     }
 
-    /// <summary>Writes the step's result back: dynamic poses to transforms, kinematic bodies onto their targets.</summary>
-    private static void SyncOut(BodyLink link)
+    /// <summary>Writes the step's result back: dynamic poses to transforms, kinematic bodies onto their targets. A
+    /// dynamic body whose state is no longer finite is set aside for <see cref="TakeOutBroken"/>, and its transform
+    /// keeps its last good pose.</summary>
+    private void SyncOut(BodyLink link)
     {
         if (link.IsStatic) return;
         RigidBody body = link.Body;
@@ -140,6 +168,11 @@ public sealed partial class PhysicsWorld
             return;
         }
         if (!link.WasActive && !body.IsActive) return;
+        if (!IsFinite(body))
+        {
+            broken.Add(link);
+            return;
+        }
         Transform t = link.Transform;
         t.Position = body.Position.ToNumerics();
         t.Rotation = body.Orientation.ToNumerics();

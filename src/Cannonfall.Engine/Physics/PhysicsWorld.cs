@@ -16,7 +16,10 @@ namespace Cannonfall.Engine.Physics;
 /// are written back to the transforms, then the new trigger entries and the new contacts of this step are reported
 /// to the components of both objects: all trigger entries first, then all collision entries, each in the order
 /// the colliders were created. A pair is reported once when it starts touching (or overlapping) and again only after
-/// it has parted. Objects that are switched off or removed, or whose removal is due this frame, get no reports.
+/// it has parted: for trigger volumes, a step without overlap; for solid colliders, a gap wider than
+/// <see cref="ContactMargin"/> for a whole step (see PhysicsWorld.Contacts.cs), so a body settling or shrinking on
+/// what it landed on is one collision. Objects that are switched off or removed, or whose removal is due this frame,
+/// get no reports.
 ///
 /// Trigger volumes and fast bodies: a trigger entry is normally seen at the start of the step in which the volumes
 /// overlap and reported after it, so the solid contact of a ball that reaches a frozen piece in the same step has
@@ -303,6 +306,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void ColliderTriggerChanged(Collider c)
     {
         if (c.link is not { } link) return;
+        // A trigger volume touches nothing; made solid again, what it meets is a new contact.
+        touching.RemoveAll(c);
         RefreshCounts(link);
         UpdateMass(link);
         if (!link.IsStatic) link.Body.SetActivationState(true);
@@ -417,6 +422,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         links.Clear();
         triggerLinks.Clear();
+        touching.Clear();
+        triggerPairs.Clear();
         world.Dispose();
     }
 }

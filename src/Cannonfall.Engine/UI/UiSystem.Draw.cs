@@ -9,7 +9,8 @@ public sealed partial class UiSystem
 
     /// <summary>
     /// Lays the interface out for the current screen and lists what to draw, back to front: canvases by sort order,
-    /// each in hierarchy order; on one object its image, then its scrollbar, then its text, then a scroll view's dots.
+    /// each in hierarchy order; on one object its image, then its scrollbar, then its text, then a scroll view's dots;
+    /// the engine's <see cref="ScreenNotice"/>, when one shows, over all of it.
     /// Coordinates are window pixels from the top left (see <see cref="UiDrawCommand"/>). The list is reused: the span
     /// is valid until the next call, and building it allocates nothing once the list has grown to the interface's size.
     /// </summary>
@@ -19,6 +20,7 @@ public sealed partial class UiSystem
         commands.Clear();
         float height = Runtime.Screen.Height;
         for (int i = 0; i < nodes.Count; i++) Emit(nodes[i], height);
+        Runtime.Notice.Emit(commands, Runtime.Screen.Width, height);
         return CollectionsMarshal.AsSpan(commands);
     }
 

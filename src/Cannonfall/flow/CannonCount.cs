@@ -13,7 +13,6 @@ public sealed class CannonCount : Component
     private Text? cannonText;
 
     [NonSerialized] private readonly NumberLabel shown = new();
-    [NonSerialized] private readonly OnceLog warnings = new();
 
     protected override void BeforeFirstFrame() => cannonText = GetComponent<Text>();
 
@@ -21,7 +20,7 @@ public sealed class CannonCount : Component
     {
         if (!cannonText.Exists())
         {
-            warnings.Warn(Log, "CannonCount: no text label on its object; the budget is not shown");
+            Log.WarningOnce("CannonCount: no text label on its object; the budget is not shown");
             return;
         }
         shown.Show(cannonText, CannonController.totalBalls);

@@ -53,8 +53,6 @@ public sealed class GameManager : Component
     /// <summary>The lose screen is up (set by the ground check).</summary>
     public bool losePanelOn;
 
-    [NonSerialized] private readonly OnceLog warnings = new();
-
     protected override void OnCreated()
     {
         if (!instance.Exists()) instance = this;
@@ -88,7 +86,7 @@ public sealed class GameManager : Component
     {
         MobileAdsManager? ads = MobileAdsManager.Instance;
         if (ads.Exists()) ads.ShowInterstitial();
-        else warnings.Warn(Log, "GameManager: no MobileAdsManager is registered; restarting without an interstitial");
+        else Log.WarningOnce("GameManager: no MobileAdsManager is registered; restarting without an interstitial");
         Runtime.LoadScene(GameScene);
     }
 
@@ -120,7 +118,7 @@ public sealed class GameManager : Component
         Slide(rewardPanelUI, Vector2.Zero, OpenSlideSeconds, nameof(rewardPanelUI));
         RandomRewardPanelManager? board = rewardPanel.Exists() ? rewardPanel.GetComponent<RandomRewardPanelManager>() : null;
         if (board.Exists()) board.InititalizeAgain();
-        else warnings.Warn(Log, "GameManager: the reward panel has no RandomRewardPanelManager; the chest board is not rebuilt");
+        else Log.WarningOnce("GameManager: the reward panel has no RandomRewardPanelManager; the chest board is not rebuilt");
     }
 
     /// <summary>Closing the reward panel always goes back to the shop, silently.</summary>
@@ -137,18 +135,18 @@ public sealed class GameManager : Component
     {
         SoundManager? sound = SoundManager.instance;
         if (sound.Exists()) sound.BuyAudio();
-        else warnings.Warn(Log, "GameManager: no SoundManager is registered; no purchase sound");
+        else Log.WarningOnce("GameManager: no SoundManager is registered; no purchase sound");
     }
 
     private void Switch(SceneObject? target, bool on, string field)
     {
         if (target.Exists()) target.SetActive(on);
-        else warnings.Warn(Log, $"GameManager: {field} is not set; nothing to switch");
+        else Log.WarningOnce($"GameManager: {field} is not set; nothing to switch");
     }
 
     private void Slide(RectTransform? rect, Vector2 to, float seconds, string field)
     {
         if (rect.Exists()) Runtime.Tweens.SlideTo(rect, to, seconds);
-        else warnings.Warn(Log, $"GameManager: {field} is not set; nothing to slide");
+        else Log.WarningOnce($"GameManager: {field} is not set; nothing to slide");
     }
 }

@@ -34,13 +34,11 @@ public sealed class SettingsPanel : Component
     public string soundOnText = "SOUND ON";
     public string soundOffText = "SOUND OFF";
 
-    [NonSerialized] private readonly OnceLog warnings = new();
-
     /// <summary>Shows the panel with the mode in force now marked.</summary>
     public void Open()
     {
         if (panel.Exists()) panel.SetActive(true);
-        else warnings.Warn(Log, "SettingsPanel: panel is not set; nothing to open");
+        else Log.WarningOnce("SettingsPanel: panel is not set; nothing to open");
         ShowChoice(ShootModeChoice.Current(Runtime));
         ShowSound();
     }
@@ -56,7 +54,7 @@ public sealed class SettingsPanel : Component
         int index = Array.IndexOf(modeButtons, pressed);
         if (index < 0 || index >= Enum.GetValues<ShootMode>().Length)
         {
-            warnings.Warn(Log, $"SettingsPanel: \"{pressed.SceneObject.Path}\" is not one of the mode buttons; nothing chosen");
+            Log.WarningOnce($"SettingsPanel: \"{pressed.SceneObject.Path}\" is not one of the mode buttons; nothing chosen");
             return;
         }
         var mode = (ShootMode)index;
@@ -70,7 +68,7 @@ public sealed class SettingsPanel : Component
         SoundManager? sound = SoundManager.instance;
         if (!sound.Exists())
         {
-            warnings.Warn(Log, "SettingsPanel: no SoundManager is registered; the sound switch does nothing");
+            Log.WarningOnce("SettingsPanel: no SoundManager is registered; the sound switch does nothing");
             return;
         }
         sound.SoundTurnOff();

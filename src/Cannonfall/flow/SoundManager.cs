@@ -39,8 +39,6 @@ public sealed class SoundManager : Component
 
     private AudioSource? audiosource;
 
-    [NonSerialized] private readonly OnceLog warnings = new();
-
     protected override void OnCreated()
     {
         if (!instance.Exists()) instance = this;
@@ -66,7 +64,7 @@ public sealed class SoundManager : Component
     {
         if (audioclips.Length == 0)
         {
-            warnings.Warn(Log, "SoundManager: audioclips is empty; no purchase sound");
+            Log.WarningOnce("SoundManager: audioclips is empty; no purchase sound");
             return;
         }
         Play(audioclips[0]);
@@ -81,7 +79,7 @@ public sealed class SoundManager : Component
         Image? image = muteButton.Exists() ? muteButton.GetComponent<Image>() : null;
         if (image is null)
         {
-            warnings.Warn(Log, "SoundManager: the mute button has no image to show the mute state");
+            Log.WarningOnce("SoundManager: the mute button has no image to show the mute state");
             return;
         }
         image.sprite = muted ? muteSprite : unMuteSprite;
@@ -91,7 +89,7 @@ public sealed class SoundManager : Component
     {
         if (clips.Length == 0)
         {
-            warnings.Warn(Log, $"SoundManager: {field} is empty; nothing to play");
+            Log.WarningOnce($"SoundManager: {field} is empty; nothing to play");
             return;
         }
         Play(clips[Random.Range(0, clips.Length)]);
@@ -108,7 +106,7 @@ public sealed class SoundManager : Component
     {
         source = audiosource;
         if (source.Exists()) return true;
-        warnings.Warn(Log, "SoundManager: no audio source on its object; the game plays silent");
+        Log.WarningOnce("SoundManager: no audio source on its object; the game plays silent");
         return false;
     }
 }

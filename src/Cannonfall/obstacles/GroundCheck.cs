@@ -66,10 +66,10 @@ public sealed class GroundCheck : Component
         GemManager? wallet = GemManager.instance;
         if (!wallet.Exists())
         {
-            Log.Warning("GroundCheck: no gem wallet is registered; the wave award is not paid");
+            Log.WarningOnce("GroundCheck: no gem wallet is registered; the wave award is not paid");
             return;
         }
-        wallet.gemcount += gemPerWave;
+        wallet.gemcount = Currency.Add(wallet.gemcount, gemPerWave);
         SavedState.Of(Runtime).SetInt(wallet.gemkey, wallet.gemcount);
         Log.Info($"Wave award paid: {gemPerWave} gems ({wallet.gemcount} in all)");
         if (gemAnim is not null)
@@ -102,7 +102,7 @@ public sealed class GroundCheck : Component
         }
         ObjectStateManager? set = ObjectStateManager.instance;
         if (set.Exists()) childCount = set.ObstaclesCount;
-        else Log.Warning("GroundCheck: no obstacle set is registered; this wave has nothing to count");
+        else Log.WarningOnce("GroundCheck: no obstacle set is registered; this wave has nothing to count");
         GameManager? game = GameManager.instance;
         if (game.Exists())
         {
@@ -139,7 +139,9 @@ public sealed class GroundCheck : Component
         WinCheck();
     }
 
-    /// <summary>The per-step win test. It keeps passing on every step of a won wave, adding the previous count each time.</summary>
+    /// <summary>The per-step win test. It keeps passing on every step of a won wave, adding the previous count each
+    /// time it is above 0: a piece that bounces and lands again after the win takes the count below 0, and adding
+    /// that every step would run the score (and the wave label) down by fifty a second.</summary>
     public void WinCheck()
     {
         ObjectStateManager? set = ObjectStateManager.instance;
@@ -148,7 +150,7 @@ public sealed class GroundCheck : Component
             childCount = set.ObstaclesCount;
             if (CannonController.totalBalls >= 0 && timeelapsed > NoWinBefore && childCount <= 0)
             {
-                levelscore += totalchild;
+                if (totalchild > 0) levelscore += totalchild;
                 CannonController.totalBalls = BudgetAfterWin;
                 GameManager? game = GameManager.instance;
                 if (game.Exists())

@@ -39,7 +39,7 @@ public sealed class ObjectDestroy : Component, ISceneChecked
         rb = GetComponent<PhysicsBody>();
         if (rb is null)
         {
-            Log.Warning($"ObjectDestroy on \"{SceneObject.Path}\" has no PhysicsBody; the piece cannot be frozen or released");
+            Log.WarningOnce($"ObjectDestroy on \"{SceneObject.Path}\" has no PhysicsBody; the piece cannot be frozen or released");
             return;
         }
         rb.Constraints = BodyConstraints.FreezeAll;

@@ -66,7 +66,7 @@ public sealed class ObjectStateManager : Component, ISceneChecked
     {
         if (reportedEmpty) return;
         reportedEmpty = true;
-        Log.Warning($"ObjectStateManager on \"{SceneObject.Path}\" has no obstacle pieces to count or release");
+        Log.WarningOnce($"ObjectStateManager on \"{SceneObject.Path}\" has no obstacle pieces to count or release");
     }
 
     public IEnumerable<SceneProblem> CheckSceneData()

@@ -32,7 +32,7 @@ public sealed class RandomObstacleInstantiate : Component, ISceneChecked
         else if (!reportedMissing)
         {
             reportedMissing = true;
-            Log.Warning($"RandomObstacleInstantiate on \"{SceneObject.Path}\": layout {i} of the list is missing; no stack this time");
+            Log.WarningOnce($"RandomObstacleInstantiate on \"{SceneObject.Path}\": layout {i} of the list is missing; no stack this time");
         }
         obstacles.RemoveAt(i);
     }

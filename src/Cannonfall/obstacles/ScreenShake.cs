@@ -18,7 +18,6 @@ public sealed class ScreenShake : Component
     public static ScreenShake? instance;
 
     [NonSerialized] private Vector3 cameraInitialPosition;
-    [NonSerialized] private bool reportedNoCamera;
 
     /// <summary>Largest offset per axis of one jitter step, in world units.</summary>
     public float shakeMagnetude = 0.05f;
@@ -38,8 +37,7 @@ public sealed class ScreenShake : Component
     {
         if (!mainCamera.Exists())
         {
-            if (!reportedNoCamera) Log.Warning($"ScreenShake on \"{SceneObject.Path}\" has no camera to shake");
-            reportedNoCamera = true;
+            Log.WarningOnce($"ScreenShake on \"{SceneObject.Path}\" has no camera to shake");
             return;
         }
         cameraInitialPosition = mainCamera.Transform.Position;

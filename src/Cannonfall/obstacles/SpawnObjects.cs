@@ -35,7 +35,8 @@ public sealed class SpawnObjects : Component
         if (SpawnTimer >= 0f) return;
         if (!ObjectToSpawn.Exists())
         {
-            if (!reportedMissing) Log.Warning($"SpawnObjects on \"{SceneObject.Path}\" has nothing to copy");
+            // The flag spares the formatting on every frame; the log says it once per run.
+            if (!reportedMissing) Log.WarningOnce($"SpawnObjects on \"{SceneObject.Path}\" has nothing to copy");
             reportedMissing = true;
             return;
         }

@@ -16,7 +16,7 @@ public sealed class WaveManager : Component
     protected override void BeforeFirstFrame()
     {
         wavetext = GetComponent<Text>();
-        if (wavetext is null) Log.Warning($"WaveManager on \"{SceneObject.Path}\" has no text label");
+        if (wavetext is null) Log.WarningOnce($"WaveManager on \"{SceneObject.Path}\" has no text label");
     }
 
     protected override void OnFrame()

@@ -103,8 +103,6 @@ public sealed class CannonController : Component
     private float throwForceInY = 1f;
     private float throwForceInZ = 50f;
 
-    [NonSerialized] private readonly OnceLog warnings = new();
-
     /// <summary>The way to shoot this cannon's gate runs, fixed on start.</summary>
     public ShootMode Mode => shootMode;
 
@@ -125,7 +123,7 @@ public sealed class CannonController : Component
         GameManager? manager = GameManager.instance;
         if (!manager.Exists())
         {
-            warnings.Warn(Log, "CannonController: no GameManager is registered; the cannon neither aims nor fires");
+            Log.WarningOnce("CannonController: no GameManager is registered; the cannon neither aims nor fires");
             return;
         }
         if (manager.isShopOpen || manager.winPanelOn || manager.losePanelOn || manager.isRewardOpen) return;
@@ -145,7 +143,7 @@ public sealed class CannonController : Component
         if (!MainCamera(out Camera? camera)) return;
         if (!ballTarget.Exists() || !firePoint.Exists())
         {
-            warnings.Warn(Log, "CannonController: ballTarget or firePoint is not set; the cannon cannot aim");
+            Log.WarningOnce("CannonController: ballTarget or firePoint is not set; the cannon cannot aim");
             return;
         }
 
@@ -324,19 +322,19 @@ public sealed class CannonController : Component
         body = null;
         if (cannon.Length == 0)
         {
-            warnings.Warn(Log, "CannonController: the cannon array is empty; no ball is launched");
+            Log.WarningOnce("CannonController: the cannon array is empty; no ball is launched");
             return null;
         }
         SceneObject? template = cannon[Random.Range(0, cannon.Length)];
         if (!template.Exists())
         {
-            warnings.Warn(Log, "CannonController: a ball template in the cannon array is missing; no ball is launched");
+            Log.WarningOnce("CannonController: a ball template in the cannon array is missing; no ball is launched");
             return null;
         }
         SceneObject ball = Spawn(template, position, rotation);
         ball.SetActive(true);
         body = ball.GetComponent<PhysicsBody>();
-        if (body is null) warnings.Warn(Log, $"CannonController: ball template \"{template.Name}\" has no PhysicsBody; the ball is not launched");
+        if (body is null) Log.WarningOnce($"CannonController: ball template \"{template.Name}\" has no PhysicsBody; the ball is not launched");
         return ball;
     }
 
@@ -346,7 +344,7 @@ public sealed class CannonController : Component
     {
         SoundManager? sound = SoundManager.instance;
         if (sound.Exists()) sound.CannonShootAudio();
-        else warnings.Warn(Log, "CannonController: no SoundManager is registered; the shot is silent");
+        else Log.WarningOnce("CannonController: no SoundManager is registered; the shot is silent");
     }
 
     /// <summary>The muzzle flash: on now, off <paramref name="t"/> seconds of game time later. A newer shot's
@@ -374,7 +372,7 @@ public sealed class CannonController : Component
     {
         camera = Camera.Main(Runtime);
         if (camera is not null) return true;
-        warnings.Warn(Log, "CannonController: no main camera; the cannon cannot aim");
+        Log.WarningOnce("CannonController: no main camera; the cannon cannot aim");
         return false;
     }
 
@@ -382,7 +380,7 @@ public sealed class CannonController : Component
     {
         muzzle = firePoint.Exists() ? firePoint.Transform : null;
         if (muzzle is not null) return true;
-        warnings.Warn(Log, "CannonController: firePoint is not set; the cannon cannot fire");
+        Log.WarningOnce("CannonController: firePoint is not set; the cannon cannot fire");
         return false;
     }
 }

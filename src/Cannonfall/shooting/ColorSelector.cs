@@ -16,9 +16,6 @@ public sealed class ColorSelector : Component
 
     private Color selectedColor;
 
-    // An empty palette is reported once per picker, not at every press.
-    [NonSerialized] private bool reportedEmpty;
-
     /// <summary>The colour drawn last (the default colour before the first draw).</summary>
     internal Color SelectedColor => selectedColor;
 
@@ -31,11 +28,7 @@ public sealed class ColorSelector : Component
     {
         if (colors is null || colors.Count == 0)
         {
-            if (!reportedEmpty)
-            {
-                reportedEmpty = true;
-                Log.Warning($"ColorSelector on \"{SceneObject.Path}\" has no colours to choose from; the colour stays as it is");
-            }
+            Log.WarningOnce($"ColorSelector on \"{SceneObject.Path}\" has no colours to choose from; the colour stays as it is");
             return;
         }
         selectedColor = colors[Random.Range(0, colors.Count)];

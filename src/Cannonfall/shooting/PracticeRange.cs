@@ -32,13 +32,11 @@ public sealed class PracticeRange : Component
     /// <summary>The crosshair was frozen when the last frame ended.</summary>
     private bool frozenBefore;
 
-    [NonSerialized] private readonly OnceLog warnings = new();
-
     protected override void OnFrame()
     {
         if (!aim.Exists() || !cannon.Exists())
         {
-            warnings.Warn(Log, "PracticeRange: aim or cannon is not set; nothing to practise with");
+            Log.WarningOnce("PracticeRange: aim or cannon is not set; nothing to practise with");
             return;
         }
         bool frozen = aim.secondtap;
@@ -56,7 +54,7 @@ public sealed class PracticeRange : Component
         Camera? camera = Camera.Main(Runtime);
         if (!crosshair.Exists() || camera is null)
         {
-            warnings.Warn(Log, "PracticeRange: no crosshair or no main camera; nothing to fire at");
+            Log.WarningOnce("PracticeRange: no crosshair or no main camera; nothing to fire at");
             return false;
         }
         point = crosshair.Transform.Position;

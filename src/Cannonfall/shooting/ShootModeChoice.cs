@@ -18,16 +18,11 @@ public static class ShootModeChoice
     /// <summary>The mode in force now.</summary>
     public static ShootMode Current(GameRuntime runtime)
     {
-        RunState run = runtime.Services.GetOrAdd(() => new RunState());
-        if (run.Pick is { } picked) return picked;
+        if (runtime.Services.Get<RunPick>() is { Mode: { } picked }) return picked;
         string saved = SavedState.Of(runtime).GetString(Key, "");
         if (saved.Length == 0) return ShootMode.RayShoot;
         if (TryParse(saved, out ShootMode mode)) return mode;
-        if (run.WarnedAbout != saved)
-        {
-            run.WarnedAbout = saved;
-            runtime.Log.Warning($"Saved state: \"{Key}\" holds '{saved}', which is no way to shoot; playing {ShootMode.RayShoot}");
-        }
+        runtime.Log.WarningOnce($"Saved state: \"{Key}\" holds '{saved}', which is no way to shoot; playing {ShootMode.RayShoot}");
         return ShootMode.RayShoot;
     }
 
@@ -35,13 +30,13 @@ public static class ShootModeChoice
     public static void Choose(GameRuntime runtime, ShootMode mode)
     {
         SavedState.Of(runtime).SetString(Key, mode.ToString());
-        runtime.Services.GetOrAdd(() => new RunState()).Pick = null;
+        if (runtime.Services.Get<RunPick>() is { } pick) pick.Mode = null;
         runtime.Log.Info($"Shoot mode chosen: {mode}");
     }
 
     /// <summary>The host's pick for this run only; nothing is saved.</summary>
     public static void PickForThisRun(GameRuntime runtime, ShootMode mode)
-        => runtime.Services.GetOrAdd(() => new RunState()).Pick = mode;
+        => runtime.Services.GetOrAdd(() => new RunPick()).Mode = mode;
 
     /// <summary>A mode by its exact name, any letter case; numbers are not names.</summary>
     public static bool TryParse(string text, out ShootMode mode)
@@ -61,11 +56,9 @@ public static class ShootModeChoice
     /// <summary>The names of every mode, for messages.</summary>
     public static string Names => string.Join(", ", Enum.GetNames<ShootMode>());
 
-    /// <summary>What belongs to this run, kept with the runtime so a new runtime starts without it: the host's pick
-    /// and the bad saved text already warned about.</summary>
-    private sealed class RunState
+    /// <summary>The host's pick, kept with the runtime so a new runtime starts without one.</summary>
+    private sealed class RunPick
     {
-        public ShootMode? Pick;
-        public string? WarnedAbout;
+        public ShootMode? Mode;
     }
 }

@@ -43,8 +43,6 @@ public sealed class TargetController : Component
     /// <summary>The crosshair is frozen.</summary>
     public bool secondtap;
 
-    [NonSerialized] private readonly OnceLog warnings = new();
-
     protected override void BeforeFirstFrame()
     {
         xPos.X = 0.5f;
@@ -89,8 +87,8 @@ public sealed class TargetController : Component
     {
         camera = Camera.Main(Runtime);
         crosshair = target.Exists() ? target : null;
-        if (camera is null) warnings.Warn(Log, "TargetController: no main camera; the crosshair does not move");
-        else if (crosshair is null) warnings.Warn(Log, "TargetController: target is not set; there is no crosshair to move");
+        if (camera is null) Log.WarningOnce("TargetController: no main camera; the crosshair does not move");
+        else if (crosshair is null) Log.WarningOnce("TargetController: target is not set; there is no crosshair to move");
         return camera is not null && crosshair is not null;
     }
 }

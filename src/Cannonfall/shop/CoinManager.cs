@@ -32,8 +32,8 @@ public sealed class CoinManager : Component
     /// <summary>Adds coins: stores the creation-time total plus everything added since, not a total read back from the store.</summary>
     public void UpdateCoinCount(int coinCount)
     {
-        CurrentCoinsCount += coinCount;
-        SavedState.Of(Runtime).SetInt(TotalCoinsCountKey, CurrentCoinsCount + TotalCoinsCount);
+        CurrentCoinsCount = Currency.Add(CurrentCoinsCount, coinCount);
+        SavedState.Of(Runtime).SetInt(TotalCoinsCountKey, Currency.Add(CurrentCoinsCount, TotalCoinsCount));
     }
 
     public void ResetCoin()

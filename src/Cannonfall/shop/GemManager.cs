@@ -8,7 +8,8 @@ namespace Cannonfall.Shop;
 /// <summary>
 /// The gem wallet, on the object of a gem label. The store is the truth and <see cref="gemcount"/> a working
 /// copy: other parts of the game change gems by editing the registered wallet's <see cref="gemcount"/> and
-/// storing it under its <see cref="gemkey"/>, and every wallet's label re-reads the store at each physics
+/// storing it under its <see cref="gemkey"/> (adding through <see cref="Currency.Add"/>, which stops at the
+/// limits of the count instead of wrapping), and every wallet's label re-reads the store at each physics
 /// step, so a change made anywhere shows on every gem label within one step. Any number of labels may carry a
 /// wallet; only the first live one is registered.
 /// </summary>
@@ -41,7 +42,7 @@ public sealed class GemManager : Component
         gemcount = SavedState.Of(Runtime).GetInt(gemkey);
         gemText = GetComponent<Text>();
         priceText = GetComponent<Text>();
-        if (gemText is null) Log.Warning($"GemManager on \"{SceneObject.Path}\" has no text label to show the gems on");
+        if (gemText is null) Log.WarningOnce($"GemManager on \"{SceneObject.Path}\" has no text label to show the gems on");
     }
 
     protected override void OnPhysicsStep() => UpdateGemCount();

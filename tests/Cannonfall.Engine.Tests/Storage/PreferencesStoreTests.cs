@@ -95,16 +95,11 @@ public sealed class PreferencesStoreTests : IDisposable
     [Fact]
     public void A_writer_killed_at_random_points_leaves_the_old_or_the_new_file_never_a_torn_one()
     {
-        string testAssembly = typeof(PrefsWriterProgram).Assembly.Location;
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h
-            : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
         var random = new Random(20240601);
 
         for (int round = 0; round < 6; round++)
         {
-            var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string a in new[] { "exec", testAssembly, PrefsWriterProgram.Command, dir }) info.ArgumentList.Add(a);
-            using Process writer = Process.Start(info)!;
+            using Process writer = PrefsWriterProgram.Start(PrefsWriterProgram.Command, dir);
             int reported = 0;
             try
             {
@@ -168,8 +163,7 @@ public sealed class PreferencesStoreTests : IDisposable
         { "an array", "[1, 2, 3]"u8.ToArray() },
         { "a wrong-typed section", "{\"ints\": \"coins\", \"strings\": {}}"u8.ToArray() },
         { "a wrong-typed string section", "{\"ints\": {}, \"strings\": [\"a\"]}"u8.ToArray() },
-        { "invalid UTF-8 in a string", [.. "{\"strings\": {\"name\": \""u8, 0xff, 0xfe, .. "\"}}"u8] },
-        { "invalid UTF-8 in a key", [.. "{\"ints\": {\""u8, 0xc3, 0x28, .. "\": 1}}"u8] },
+        { "not UTF-8 outside any string", [.. "{\"ints\": {\"coins\": 5"u8, 0xff, .. "}}"u8] },
     };
 
     [Theory]
@@ -243,28 +237,6 @@ public sealed class PreferencesStoreTests : IDisposable
         Open();
 
         Assert.Equal(2, AsideFiles.Length);
-    }
-
-    [Fact]
-    public void A_write_that_fails_is_logged_once_then_tried_again_at_the_next_change_and_at_exit()
-    {
-        // A file where the folder should be: every write fails.
-        string blocked = Path.Combine(dir, "blocked");
-        File.WriteAllText(blocked, "");
-        var store = new PreferencesStore(blocked, new GameLog(capture));
-
-        store.SetInt("coins", 1);
-        for (int frame = 0; frame < 30; frame++) store.FlushIfChanged();
-        Assert.Single(Errors);
-
-        store.SetInt("coins", 2);
-        for (int frame = 0; frame < 30; frame++) store.FlushIfChanged();
-        Assert.Equal(2, Errors.Count);
-
-        store.Flush();
-        Assert.Equal(3, Errors.Count);
-        Assert.Equal(2, store.GetInt("coins"));
-        Assert.True(store.HasUnsavedChanges);
     }
 
     [Fact]

@@ -173,6 +173,19 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_warning_met_on_every_wave_is_logged_once_per_run()
+    {
+        level.Step();
+        for (int wave = 0; wave < 4; wave++)
+        {
+            level.Manager.RestartScene();
+            level.Step(2);
+        }
+
+        Assert.Equal(1, level.Host.Capture.Count(l => l.Contains("no MobileAdsManager is registered", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_restart_with_a_registered_advert_manager_still_reloads_at_once()
     {
         level.Step();

@@ -116,6 +116,53 @@ public sealed class ObstacleSetTests : IDisposable
         Assert.InRange(removed - landed, 0.5 - 1e-6, 0.5 + WaveWorld.Frame + 1e-6);
     }
 
+    /// <summary>A released piece of Level1's size whose lowest face is <paramref name="height"/> above the ground; the
+    /// count and the scale are read every frame until the piece is gone.</summary>
+    private (int LowestCount, float SmallestScale) DropPiece(float height, Action<SceneObject, ObjectStateManager>? afterLanding = null)
+    {
+        w.StaticBox("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), ObjectDestroy.GroundTag);
+        SceneObject root = w.Set("Set", new Vector3(0, height + 0.225f, 0));
+        SceneObject piece = w.Piece(root.Transform, "Piece", Vector3.Zero, new Vector3(0.45f));
+        root.SetActive(true);
+        var set = root.GetComponent<ObjectStateManager>()!;
+        w.Step();
+        set.EnableObstacles();
+
+        int lowest = set.ObstaclesCount;
+        float smallest = piece.Transform.LocalScale.X;
+        for (int frame = 0; frame < 240 && piece.Exists(); frame++)
+        {
+            w.Step();
+            if (set.ObstaclesCount < 1 && lowest == 1) afterLanding?.Invoke(piece, set);
+            lowest = Math.Min(lowest, set.ObstaclesCount);
+            if (piece.Exists()) smallest = MathF.Min(smallest, piece.Transform.LocalScale.X);
+        }
+        Assert.False(piece.Exists(), "the piece landed and was removed");
+        return (lowest, smallest);
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.3f)]
+    [InlineData(0.5f)]
+    [InlineData(0.8f)]
+    [InlineData(1.8f)]
+    public void A_piece_that_lands_and_lies_still_counts_once_and_shrinks_once(float height)
+    {
+        var (lowestCount, smallestScale) = DropPiece(height);
+        Assert.Equal(0, lowestCount);
+        Assert.Equal(0.44f, smallestScale, 1e-5f);
+    }
+
+    [Fact]
+    public void A_piece_thrown_back_up_after_landing_counts_and_shrinks_again_when_it_comes_down()
+    {
+        // 1.8 m/s up: 16 cm clear of the ground, back 0.37 s later, before the removal half a second after the first landing.
+        var (lowestCount, smallestScale) = DropPiece(0.3f, (piece, _) => piece.GetComponent<PhysicsBody>()!.Velocity = new Vector3(0, 1.8f, 0));
+        Assert.Equal(-1, lowestCount);
+        Assert.Equal(0.43f, smallestScale, 1e-5f);
+    }
+
     [Fact]
     public void Ground_contacts_lower_the_registered_set_and_a_ball_releases_only_the_set_above_the_piece()
     {

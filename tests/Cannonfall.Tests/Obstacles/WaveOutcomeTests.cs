@@ -129,7 +129,7 @@ public sealed class WaveOutcomeTests : IDisposable
     }
 
     [Fact]
-    public void A_win_scores_the_count_of_the_step_before_and_keeps_scoring_it_every_step()
+    public void A_win_scores_the_count_of_the_step_before_and_a_count_below_zero_after_it_takes_nothing_off()
     {
         Load();
         w.RunSeconds(5.5);
@@ -142,11 +142,20 @@ public sealed class WaveOutcomeTests : IDisposable
         Assert.Equal("WAVE 2", w.Object("WaveLabel").GetComponent<Text>()!.text);
         Assert.True(w.Object("WavePanel").ActiveSelf);
 
-        // A bounce taking the count below zero lowers the score while the win shows.
+        // A piece landing again after the win takes the count below zero; the score and the label stay.
         Set.ObstaclesCount = -1;
         w.Step(8);
-        Assert.True(GroundCheck.levelscore < 0, $"score {GroundCheck.levelscore}");
-        Assert.Equal("WAVE " + (GroundCheck.levelscore + 1), w.Object("WaveLabel").GetComponent<Text>()!.text);
+        Assert.Equal(1, GroundCheck.levelscore);
+        Assert.Equal("WAVE 2", w.Object("WaveLabel").GetComponent<Text>()!.text);
+
+        // Pieces that land in the same step are all scored.
+        Load();
+        w.RunSeconds(5.5);
+        Set.ObstaclesCount = 2;
+        w.Step(2);
+        Set.ObstaclesCount = -1;
+        w.Step(4);
+        Assert.Equal(2, GroundCheck.levelscore);
     }
 
     [Theory]
@@ -194,6 +203,19 @@ public sealed class WaveOutcomeTests : IDisposable
         Assert.Equal(paid ? 35 : 25, GemManager.instance!.gemcount);
         Assert.Equal(paid ? "35" : "25", w.Object("GemLabel").GetComponent<Text>()!.text);
         Assert.Equal(paid ? 1 : 0, w.Host.Capture.Count(l => l == "Wave award paid: 10 gems (35 in all)"));
+    }
+
+    [Theory]
+    [InlineData(2_147_483_640, 2_147_483_647)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(-30, -20)]
+    public void The_gem_award_stops_at_the_largest_count_instead_of_wrapping(int stored, int after)
+    {
+        w.Runtime.Prefs.SetInt("gemcount", stored);
+        Load();
+
+        Assert.Equal(after, w.Runtime.Prefs.GetInt("gemcount"));
+        Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), w.Object("GemLabel").GetComponent<Text>()!.text);
     }
 
     [Fact]

@@ -97,6 +97,21 @@ public sealed class WalletTests : IDisposable
         Assert.Equal(112, Stored(CoinManager.TotalCoinsCountKey));
     }
 
+    [Theory]
+    [InlineData(2_147_483_000, 1000, 2_147_483_647)]
+    [InlineData(100, int.MaxValue, int.MaxValue)]
+    [InlineData(-2_147_483_000, -1000, int.MinValue)]
+    public void Coin_sums_stop_at_the_limits_of_the_count_instead_of_wrapping(int stored, int added, int after)
+    {
+        w.Runtime.Prefs.SetInt(CoinManager.TotalCoinsCountKey, stored);
+        CoinManager wallet = CoinWallet();
+
+        wallet.UpdateCoinCount(added);
+        wallet.UpdateCoinCount(added);
+
+        Assert.Equal(after, Stored(CoinManager.TotalCoinsCountKey));
+    }
+
     [Fact]
     public void Resetting_coins_keeps_the_coins_added_since_creation_which_the_next_addition_stores_again()
     {
