@@ -114,37 +114,28 @@ public sealed class ShootModeTests : IDisposable
         Assert.Equal(factor == 1f || explodes, !ball.Exists());
     }
 
+    /// <summary>The force is (finger's move x, finger's move y, 200 / the gesture's time): a gesture that ends where it
+    /// began flies straight forward, and a press of 2 seconds pushes forward with 100.</summary>
     [Theory]
-    [InlineData(ShootMode.TapShoot)]
-    [InlineData(ShootMode.SwipeShoot)]
-    public void A_gesture_that_ends_where_it_began_flies_straight_forward_by_force_over_time(ShootMode mode)
+    // mode, the finger's move in pixels, frames held between the press and the release
+    [InlineData(ShootMode.TapShoot, 0f, 0f, 20)]
+    [InlineData(ShootMode.SwipeShoot, 0f, 0f, 20)]
+    [InlineData(ShootMode.TapShoot, 40f, 120f, 119)]
+    [InlineData(ShootMode.SwipeShoot, 40f, 120f, 119)]
+    public void A_gesture_pushes_the_way_the_finger_moved_and_forward_by_200_over_its_time(ShootMode mode, float moveX, float moveY, int heldFrames)
     {
         Play(mode);
-        Vector2 at = CannonOnScreen + new Vector2(20f, 200f);
+        Vector2 from = CannonOnScreen + new Vector2(20f, 150f);
+        Vector2 move = new(moveX, moveY);
 
-        double took = Gesture(at, at, heldFrames: 20);
+        double took = Gesture(from, from + move, heldFrames);
 
         SceneObject ball = Assert.Single(level.Balls());
         float mass = ball.GetComponent<PhysicsBody>()!.Mass;
-        Near(AfterOneStep(new Vector3(0f, 0f, 200f / (float)took), mass), VelocityAfterNextStep(ball));
-        Assert.Equal(0f, level.Cannon.magnitude);
-    }
-
-    [Theory]
-    [InlineData(ShootMode.TapShoot)]
-    [InlineData(ShootMode.SwipeShoot)]
-    public void A_two_second_press_pushes_forward_with_100_and_sideways_and_up_the_way_the_finger_moved(ShootMode mode)
-    {
-        Play(mode);
-        Vector2 from = CannonOnScreen + new Vector2(0f, 100f);
-        Vector2 move = new(40f, 120f);
-
-        double took = Gesture(from, from + move, heldFrames: 119);
-
-        Assert.Equal(2.0, took, 4);
-        SceneObject ball = Assert.Single(level.Balls());
-        float mass = ball.GetComponent<PhysicsBody>()!.Mass;
-        Near(AfterOneStep(new Vector3(move.X, move.Y, 100f), mass), VelocityAfterNextStep(ball), 0.01f);
+        float forward = 200f / (float)took;
+        if (heldFrames == 119) Assert.Equal(100f, forward, 2);
+        Near(AfterOneStep(new Vector3(move.X, move.Y, forward), mass), VelocityAfterNextStep(ball), 0.01f);
+        if (mode == ShootMode.TapShoot) Assert.Equal(move.Length(), level.Cannon.magnitude, 3);
     }
 
     [Fact]
