@@ -9,7 +9,7 @@ namespace Cannonfall.Flow;
 public sealed class SceneManageScript : Component
 {
     private const string GameScene = "Level1";
-    public const string PracticeScene = "Practice";
+    private const string PracticeScene = "Practice";
 
     /// <summary>Loads "Level1": the next wave.</summary>
     public void StartGameScene() => Runtime.LoadScene(GameScene);
