@@ -35,7 +35,7 @@ internal static class Looks
     [
         new("Royal Gold", new("#f2b632", 0.95f, "#3a2600"), new("#d81b60", 0.9f, "#3a0016"), new("#161616", 0.7f), new("#f2b632", 0.95f, "#2a1a00"))
             { Muzzle = Muzzle.Bell, Bands = 3, Wheels = WheelStyle.SixSpoke, WheelRadius = 0.47f },
-        new("Chrome", new("#e3e8ee", 1.0f, "#1a1d22"), new("#ffffff", 1.0f), new("#2b2f36", 0.8f), new("#3a3f47", 0.8f))
+        new("Chrome", new("#b8c4d2", 1.0f, "#14181e"), new("#f4f7fa", 1.0f), new("#22262c", 0.8f), new("#31363e", 0.8f))
             { Length = 1.86f, Diameter = 0.27f, Bore = 0.18f, Muzzle = Muzzle.Ring, Bands = 4, Wheels = WheelStyle.SixSpoke, Rim = new("#e3e8ee", 1.0f) },
         new("Lava", new("#2b1a16", 0.3f), new("#ff5a1a", 0.6f, "#ff3d00"), new("#1e1412", 0.2f), new("#2b1a16", 0.2f))
             { Stripes = 9, Muzzle = Muzzle.Bell, Diameter = 0.36f, Bore = 0.25f, Wheels = WheelStyle.Solid, Rim = new("#ff5a1a", 0.6f, "#ff3d00") },
@@ -46,7 +46,7 @@ internal static class Looks
         new("Tiger", new("#ff8f00", 0.5f), new("#141414", 0.4f), new("#4e2c12", 0.25f), new("#141414", 0.3f)) { Stripes = 11, Muzzle = Muzzle.Swell },
         new("Candy", new("#f5f5f5", 0.6f), new("#e53935", 0.6f), new("#f48fb1", 0.4f), new("#e53935", 0.5f))
             { Stripes = 9, Muzzle = Muzzle.Bell, Wheels = WheelStyle.SixSpoke, Rim = new("#f5f5f5", 0.6f) },
-        new("Frost", new("#bfefff", 1.0f, "#123c4a"), new("#ffffff", 0.9f, "#2a4a55"), new("#a7d8f0", 0.7f), new("#dff6ff", 0.8f))
+        new("Frost", new("#7fe3ff", 1.0f, "#0e4a5e"), new("#ffffff", 0.9f, "#2a4a55"), new("#3f9fd0", 0.7f), new("#c8f4ff", 0.8f))
             { Length = 1.66f, Diameter = 0.3f, Muzzle = Muzzle.Ring, Bands = 3, Wheels = WheelStyle.SixSpoke },
         new("Amethyst", new("#8e24aa", 0.95f, "#2a0038"), Brass, new("#2a0f3a", 0.6f), new("#4a1a5e", 0.6f))
             { Muzzle = Muzzle.Bell, Bands = 3, Rim = Brass },
