@@ -27,7 +27,7 @@ internal static class ShopWriter
     private const float RandomDelay = 0.14f;
     private const int FrameInterval = 75;
 
-    private const float HeaderHeight = 230, BodyHeight = 1180, Cell = 236, Gap = 22;
+    private const float HeaderHeight = 400, BodyHeight = 1090, Cell = 196, Gap = 16;
     private const string Ink = "#13213a";
 
     public static string Icon(Look look) => $"looks/{look.Slug}.png";
@@ -128,12 +128,12 @@ internal static class ShopWriter
             {
                 ["type"] = "RectTransform", ["anchorMin"] = Json.Vec2(0, 0), ["anchorMax"] = Json.Vec2(0.5f, 1), ["pivot"] = Json.Vec2(0, 0.5f),
                 ["sizeOffset"] = Json.Vec2(-540, 0),
-            }, Panel("#07101cf2")]),
+            }, Panel("#07101c")]),
             Node("SideRight", [new JsonObject
             {
                 ["type"] = "RectTransform", ["anchorMin"] = Json.Vec2(0.5f, 0), ["anchorMax"] = Json.Vec2(1, 1), ["pivot"] = Json.Vec2(1, 0.5f),
                 ["sizeOffset"] = Json.Vec2(-540, 0),
-            }, Panel("#07101cf2")]),
+            }, Panel("#07101c")]),
             CardNode(),
             Burst(),
             Confirmation(),
@@ -153,7 +153,7 @@ internal static class ShopWriter
                 ["window"] = Ref(Card + "/Showcase"),
                 ["pivot"] = Ref(ShowcaseName + "/Turntable/Pivot"),
                 ["backdrop"] = Ref(ShowcaseName + "/Backdrop"),
-                ["caption"] = Ref(Card + "/Showcase/NamePlate/LookName"),
+                ["caption"] = Ref(Card + "/Header/LookName"),
                 ["modelRadius"] = 1.75f,
                 ["depth"] = 3f,
             },
@@ -179,14 +179,18 @@ internal static class ShopWriter
             },
         ],
         [
+            // Tall enough to cover the game's own labels at the top of the screen, which would show through the showcase.
             Node("Header", [At(0.5f, 1, 0, 0, 1080, HeaderHeight), Panel(Ink)],
             [
-                Node("Title", [At(0, 0.5f, 44, -6, 560, 120), Label("CANNON SHOP", 76, "#ffd54f", alignment: "Left")]),
-                Node("Gems", [At(1, 0.5f, -196, -6, 300, 104), Panel("#0a1424", 52, "#7ee8ff60", 4)],
+                Node("Title", [At(0, 1, 44, -44, 560, 120, 0, 1), Label("CANNON SHOP", 68, "#ffd54f", alignment: "Left")]),
+                Node("Gems", [At(1, 1, -196, -52, 300, 104, 1, 1), Panel("#0a1424", 52, "#7ee8ff60", 4)],
                 [
                     Node("Icon", [At(0, 0.5f, 14, 0, 80, 80), Picture("ui/gem.png")]),
                     Node("GemLabel", [Fill(104, 18), Label("0", 62, "#ffffff"), new JsonObject { ["type"] = "GemManager" }]),
                 ]),
+                Node("Preview", [At(0, 0, 44, 24, 172, 172), Picture(Icon(ShopGen.Looks.Page1[0])), new JsonObject { ["type"] = "ItemPreviewManager" }]),
+                Node("Worn", [At(0, 0, 244, 128, 700, 56, 0, 0), Label("ON YOUR CANNON", 40, "#9fb3d1", alignment: "Left")]),
+                Node("LookName", [At(0, 0, 244, 36, 780, 96, 0, 0), Label("IRON", 80, "#ffffff", alignment: "Left")]),
             ]),
             Node("Showcase",
             [
@@ -197,18 +201,11 @@ internal static class ShopWriter
                 },
                 // An open frame: the 3D stand shows through it, and presses on it stay with the interface.
                 Panel("#00000000", 0, "#ffd54f55", 6),
-            ],
-            [
-                Node("NamePlate", [At(0, 1, 30, -26, 420, 92), Panel("#0a1424c8", 46, presses: false)],
-                [
-                    Node("LookName", [Fill(20, 20), Label("IRON", 56, "#ffffff")]),
-                ]),
-                Node("Preview", [At(1, 1, -28, -26, 170, 170), Picture(Icon(ShopGen.Looks.Page1[0])), new JsonObject { ["type"] = "ItemPreviewManager" }]),
             ]),
             Node("Body", [At(0.5f, 0, 0, 0, 1080, BodyHeight), Panel(Ink)], BodyChildren()),
             Node("RewardButton",
             [
-                At(0, 0, 40, 36, 470, 136),
+                At(0, 0, 40, 22, 470, 128),
                 Panel("#43a047", 68, "#ffffff", 5),
                 Button(Call("GameManager", "GameManager", "RewardPanelAnimON")),
             ],
@@ -218,7 +215,7 @@ internal static class ShopWriter
             ]),
             Node("ResetButton",
             [
-                At(1, 0, -40, 36, 470, 136),
+                At(1, 0, -40, 22, 470, 128),
                 Panel("#4a5870", 68, "#ffffffa0", 4),
                 Button(Call(PanelPath + "/ResetConfirm", "ResetConfirmation", "Open")),
             ],
@@ -232,20 +229,20 @@ internal static class ShopWriter
 
     private static JsonArray BodyChildren()
     {
-        float viewHeight = 70 + 3 * Cell + 2 * Gap + 24;
+        float viewHeight = 52 + 3 * Cell + 2 * Gap + 16;
         var pages = new JsonArray();
         for (int page = 0; page < 2; page++)
         {
             var items = new JsonArray
             {
-                Node("Title", [At(0.5f, 1, 0, 0, 800, 70, 0.5f, 1), Label(page == 0 ? "EVERYDAY LOOKS" : "RARE LOOKS", 48, page == 0 ? "#9fd3ff" : "#e7a6ff")]),
+                Node("Title", [At(0.5f, 1, 0, 0, 800, 52, 0.5f, 1), Label(page == 0 ? "EVERYDAY LOOKS" : "RARE LOOKS", 42, page == 0 ? "#9fd3ff" : "#e7a6ff")]),
             };
             for (int i = 0; i < 9; i++)
             {
                 int row = i / 3, col = i % 3;
                 items.Add(Node($"P{page + 1}B{i + 1}",
                 [
-                    At(0.5f, 1, (col - 1) * (Cell + Gap), -70 - Cell / 2f - row * (Cell + Gap), Cell, Cell, 0.5f, 0.5f),
+                    At(0.5f, 1, (col - 1) * (Cell + Gap), -58 - Cell / 2f - row * (Cell + Gap), Cell, Cell, 0.5f, 0.5f),
                     Picture(LockedIcon, presses: true),
                     new JsonObject
                     {
@@ -271,23 +268,23 @@ internal static class ShopWriter
         [
             Node("Pages",
             [
-                At(0.5f, 1, 0, -24, 800, viewHeight, 0.5f, 1),
+                At(0.5f, 1, 0, -14, 800, viewHeight, 0.5f, 1),
                 new JsonObject
                 {
                     ["type"] = "PagedScrollView", ["content"] = Ref(PagesPath + "/Content"),
                     ["nextButton"] = Ref(Card + "/Body/Next"), ["previousButton"] = Ref(Card + "/Body/Previous"),
-                    ["dotSize"] = 26, ["dotSpacing"] = 52, ["dotOffset"] = 34, ["dotColor"] = "#ffffff50", ["activeDotColor"] = "#ffd54f",
+                    ["dotSize"] = 24, ["dotSpacing"] = 48, ["dotOffset"] = 24, ["dotColor"] = "#ffffff50", ["activeDotColor"] = "#ffd54f",
                     // Pages are clipped to the view; the item glows reach a little past the outer buttons, so the view is wider than the grid.
                 },
             ],
             [
                 Node("Content", [Fill()], pages),
             ]),
-            Node("Previous", [At(0.5f, 1, -472, -24 - viewHeight / 2f, 112, 112, 0.5f, 0.5f), Picture("ui/arrow_left.png", presses: true), Button()]),
-            Node("Next", [At(0.5f, 1, 472, -24 - viewHeight / 2f, 112, 112, 0.5f, 0.5f), Picture("ui/arrow_right.png", presses: true), Button()]),
+            Node("Previous", [At(0.5f, 1, -460, -14 - viewHeight / 2f, 112, 112, 0.5f, 0.5f), Picture("ui/arrow_left.png", presses: true), Button()]),
+            Node("Next", [At(0.5f, 1, 460, -14 - viewHeight / 2f, 112, 112, 0.5f, 0.5f), Picture("ui/arrow_right.png", presses: true), Button()]),
             Node("BuyButton",
             [
-                At(0.5f, 0, 0, 200, 640, 176, 0.5f, 0),
+                At(0.5f, 0, 0, 168, 600, 165, 0.5f, 0),
                 Picture("ui/buy.png", presses: true),
                 new JsonObject
                 {
@@ -296,9 +293,9 @@ internal static class ShopWriter
                 },
             ],
             [
-                Node("Label", [At(0.5f, 1, 0, -16, 600, 70, 0.5f, 1), Label("UNLOCK RANDOM", 48, "#ffffff")]),
-                Node("Gem", [At(0.5f, 0, -64, 22, 64, 64, 0.5f, 0), Picture("ui/gem.png")]),
-                Node("Price", [At(0.5f, 0, 0, 16, 240, 76, 0, 0), Label("100", 62, "#fff7d6", alignment: "Left"), new JsonObject { ["type"] = "PriceLabel" }]),
+                Node("Label", [At(0.5f, 1, 0, -14, 560, 64, 0.5f, 1), Label("UNLOCK RANDOM", 44, "#ffffff")]),
+                Node("Gem", [At(0.5f, 0, -60, 20, 60, 60, 0.5f, 0), Picture("ui/gem.png")]),
+                Node("Price", [At(0.5f, 0, 0, 14, 240, 72, 0, 0), Label("100", 58, "#fff7d6", alignment: "Left"), new JsonObject { ["type"] = "PriceLabel" }]),
             ]),
         ];
     }
