@@ -2,6 +2,7 @@ using System.Numerics;
 using Cannonfall.Engine.Core;
 using Cannonfall.Engine.Rendering;
 using Cannonfall.Engine.UI;
+using Cannonfall.Flow;
 
 namespace Cannonfall.Shop;
 
@@ -34,9 +35,11 @@ public sealed class LookShowcase : Component
     [NonSerialized] private SceneObject? copy;
     [NonSerialized] private readonly List<MeshRenderer> renderers = [];
 
+    /// <summary>Shows the stand. The wave's start hint, if it still shows, is put away: it would show through the frame.</summary>
     protected override void OnEnabled()
     {
         if (showcase.Exists()) showcase.SetActive(true);
+        if (GameManager.instance is { } game && game.Exists() && game.startpanel.Exists()) game.startpanel.SetActive(false);
     }
 
     protected override void OnDisabled()
