@@ -32,8 +32,6 @@ public sealed class CannonSelector : Component, ISceneChecked
     public string p1IndexKey = DefaultP1IndexKey;
     public string p2IndexKey = DefaultP2IndexKey;
 
-    [NonSerialized] private readonly OnceLog warnings = new();
-
     /// <summary>The key under which the registered selector keeps the chosen index of page 0 or 1 (the default key without one).</summary>
     public static string IndexKeyOf(int page)
     {
@@ -107,7 +105,7 @@ public sealed class CannonSelector : Component, ISceneChecked
         ShopItemManager? shop = ShopItemManager.instance;
         if (!shop.Exists())
         {
-            warnings.Warn(Log, "CannonSelector: no ShopItemManager is registered; the cannon keeps its look");
+            Log.WarningOnce("CannonSelector: no ShopItemManager is registered; the cannon keeps its look");
             return;
         }
         if (shop.State(page, index) != 1) return;

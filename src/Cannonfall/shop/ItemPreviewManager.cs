@@ -22,8 +22,6 @@ public sealed class ItemPreviewManager : Component
 
     private Image? spRend;
 
-    [NonSerialized] private readonly OnceLog warnings = new();
-
     protected override void OnCreated()
     {
         if (!instance.Exists()) instance = this;
@@ -36,13 +34,13 @@ public sealed class ItemPreviewManager : Component
         ShopItemManager? shop = ShopItemManager.instance;
         if (!shop.Exists())
         {
-            warnings.Warn(Log, "ItemPreviewManager: no ShopItemManager is registered; the preview stays empty");
+            Log.WarningOnce("ItemPreviewManager: no ShopItemManager is registered; the preview stays empty");
             return;
         }
         unlockedP1 = shop.unlockedP1;
         unlockedP2 = shop.unlockedP2;
         spRend = GetComponent<Image>();
-        if (spRend is null) warnings.Warn(Log, $"ItemPreviewManager on \"{SceneObject.Path}\" has no image to show the preview on");
+        if (spRend is null) Log.WarningOnce($"ItemPreviewManager on \"{SceneObject.Path}\" has no image to show the preview on");
         SavedState saved = SavedState.Of(Runtime);
         if (shop.currentPanel == 0) Show(unlockedP1, saved.GetInt(CannonSelector.IndexKeyOf(0)));
         else if (shop.currentPanel == 1) Show(unlockedP2, saved.GetInt(CannonSelector.IndexKeyOf(1)));

@@ -35,7 +35,7 @@ public sealed partial class ShopItemManager
     {
         SavedState saved = Saved;
         GemManager? wallet = GemManager.instance;
-        if (!wallet.Exists()) warnings.Warn(Log, "ShopItemManager: no gem wallet is registered; every purchase is refused");
+        if (!wallet.Exists()) Log.WarningOnce("ShopItemManager: no gem wallet is registered; every purchase is refused");
         bool goesAhead = !boughtAllItems
             && !(boughtallitemspanel1 && boughtallitemspanel2)
             && !randomizingInProgress
@@ -187,7 +187,7 @@ public sealed partial class ShopItemManager
             if (page == 0) selector.p1Index = won;
             else selector.p2Index = won;
         }
-        else warnings.Warn(Log, "ShopItemManager: no CannonSelector is registered; the won item is saved as chosen but no look follows");
+        else Log.WarningOnce("ShopItemManager: no CannonSelector is registered; the won item is saved as chosen but no look follows");
         Saved.SetInt(CannonSelector.IndexKeyOf(page), won);
 
         ItemPreviewManager? preview = ItemPreviewManager.instance;

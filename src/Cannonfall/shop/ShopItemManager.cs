@@ -106,8 +106,6 @@ public sealed partial class ShopItemManager : Component, ISceneChecked
     /// <summary>Highlight budgets at the first run and after the reset: twice each page's locked items.</summary>
     public const int FirstBudgetP1 = 16, FirstBudgetP2 = 18;
 
-    [NonSerialized] private readonly OnceLog warnings = new();
-
     private SavedState Saved => SavedState.Of(Runtime);
 
     protected override void OnCreated()
@@ -155,7 +153,7 @@ public sealed partial class ShopItemManager : Component, ISceneChecked
 
         GemManager? wallet = GemManager.instance;
         if (wallet.Exists()) wallet.gemcount = saved.GetInt(wallet.gemkey);
-        else warnings.Warn(Log, "ShopItemManager: no gem wallet is registered; the shop cannot read the gems");
+        else Log.WarningOnce("ShopItemManager: no gem wallet is registered; the shop cannot read the gems");
         randomizingInProgress = false;
         basePrice = saved.GetInt(basePriceKey);
     }
@@ -230,7 +228,7 @@ public sealed partial class ShopItemManager : Component, ISceneChecked
         }
         else
         {
-            warnings.Warn(Log, "ShopItemManager: no CannonSelector is registered; the reset saves the chosen items under the default keys");
+            Log.WarningOnce("ShopItemManager: no CannonSelector is registered; the reset saves the chosen items under the default keys");
             saved.SetInt(CannonSelector.DefaultP1IndexKey, 0);
             saved.SetInt(CannonSelector.DefaultP2IndexKey, 0);
         }
