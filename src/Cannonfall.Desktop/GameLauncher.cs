@@ -3,6 +3,7 @@ using Cannonfall.Engine.Logging;
 using Cannonfall.Engine.Scenes;
 using Cannonfall.Engine.Storage;
 using Cannonfall.Platform;
+using Cannonfall.Shooting;
 
 namespace Cannonfall.Desktop;
 
@@ -52,6 +53,7 @@ public static class GameLauncher
         }
         // The same service in a window and headless, so a session recorded in one replays the same in the other.
         runtime.Services.Register<IVibration>(new DesktopVibration(runtime));
+        if (options.ShootMode is { } mode) ShootModeChoice.PickForThisRun(runtime, mode);
         try
         {
             string scene = options.Scene;

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Cannonfall.Engine.Core;
 using Cannonfall.Engine.UI;
+using Cannonfall.Flow;
 using Cannonfall.Obstacles;
 using Cannonfall.Shooting;
 
@@ -8,9 +9,10 @@ namespace Cannonfall;
 
 /// <summary>
 /// The game's state that belongs to the process rather than to a scene: the ball budget, the wave score and
-/// its out-of-balls flag, every registered-manager slot (a static "instance" or "Instance" of a component
-/// class) and the engine's page index of the paged scroll views. A new process starts with the values below; an
-/// in-process rerun of the game (tests, benchmarks) calls <see cref="Reset"/> to start from the same place.
+/// its out-of-balls flag, the aim target's sweep lines, the run's sound switch, every registered-manager slot (a
+/// static "instance" or "Instance" of a component class) and the engine's page index of the paged scroll views. A
+/// new process starts with the values below; an in-process rerun of the game (tests, benchmarks) calls
+/// <see cref="Reset"/> to start from the same place.
 /// </summary>
 public static class ProcessState
 {
@@ -24,6 +26,9 @@ public static class ProcessState
         PagedScrollView.ResetCurrentPage();
         GroundCheck.levelscore = 0;
         GroundCheck.outOfBalls = false;
+        TargetController.xPos = default;
+        TargetController.yPos = default;
+        SoundManager.mutedForRun = false;
         const BindingFlags statics = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
         foreach (Type t in GameAssembly.Assembly.GetTypes())
         {

@@ -22,7 +22,8 @@ public sealed class LevelHost : IDisposable
     public const string GameScene = GameAssembly.GameScene;
     public const string LabelPath = "Canvas/HUD/BallPanel/RemainingBalls";
 
-    public LevelHost(string sceneNameOrFile = GameScene, int seed = 7)
+    /// <param name="saved">Integers put in the preferences store before the scene loads, as a saved game would hold them.</param>
+    public LevelHost(string sceneNameOrFile = GameScene, int seed = 7, IReadOnlyDictionary<string, int>? saved = null)
     {
         ResetStatics();
         Host = new HeadlessHost(new HeadlessOptions
@@ -33,6 +34,8 @@ public sealed class LevelHost : IDisposable
             Seed = seed,
         });
         Runtime.Services.Register<IVibration>(new RecordingVibration());
+        if (saved is not null)
+            foreach (var (key, value) in saved) Runtime.Prefs.SetInt(key, value);
         Runtime.LoadSceneNow(sceneNameOrFile);
     }
 
