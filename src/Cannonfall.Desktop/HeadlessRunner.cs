@@ -17,7 +17,8 @@ public static class HeadlessRunner
     {
         ArgumentNullException.ThrowIfNull(stdout);
         ReplayScript? replay = GameSession.ReadReplay(options, followsSize: true);
-        using GameSession session = GameSession.Open(options, replay, ReplayScript.DefaultWidth, ReplayScript.DefaultHeight);
+        (int width, int height) = replay?.StartSize ?? (ReplayScript.DefaultWidth, ReplayScript.DefaultHeight);
+        using GameSession session = GameSession.Open(options, replay, width, height);
         long frames = session.FrameLimit ?? DefaultFrames;
         for (long f = 1; f <= frames; f++) session.Driver.RunFrame(FrameTime);
         if (session.Bot is { } bot) stdout.WriteLine($"autoplay: {bot.WavesWon} waves won, {bot.WavesLost} lost, {bot.Presses} presses");

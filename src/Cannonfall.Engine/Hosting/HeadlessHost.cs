@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Cannonfall.Engine.Core;
 using Cannonfall.Engine.Input;
 using Cannonfall.Engine.Logging;

@@ -41,19 +41,29 @@ public sealed class ReplayScript : IInputFeed
 
     private readonly List<Entry> entries;
     private readonly string source;
+    // Where the feed is: the next entry, the frame time and the window size the lines fed so far set.
     private int next;
     private float? frameTime;
+    private int width = DefaultWidth;
+    private int height = DefaultHeight;
 
     private ReplayScript(List<Entry> entries, string source)
     {
         this.entries = entries;
         this.source = source;
         foreach (Entry e in entries)
+        {
             if (e.Kind == EntryKind.End) EndFrame = EndFrame is { } end ? Math.Min(end, e.Frame) : e.Frame;
+            if (e.Kind == EntryKind.Size && e.Frame == 1 && StartSize is null) StartSize = (e.Width, e.Height);
+        }
     }
 
     /// <summary>The frame of the first "end" line, if the script has one.</summary>
     public long? EndFrame { get; }
+
+    /// <summary>The window size a size line of frame 1 gives, if there is one: the screen a host without a window should
+    /// start the game on, so the scene is made on the screen the session was recorded on.</summary>
+    public (int Width, int Height)? StartSize { get; }
 
     /// <summary>When true, a size line resizes the runtime's screen (a host without a window); otherwise the screen keeps the
     /// size its window gives it and positions are scaled to it.</summary>
@@ -129,10 +139,6 @@ public sealed class ReplayScript : IInputFeed
         => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value is >= 1 and <= 16384;
 
     private static FormatException Bad(string source, int line, string problem) => new($"{source}:{line}: {problem}");
-
-    // The window size the positions of the lines read so far are given in.
-    private int width = DefaultWidth;
-    private int height = DefaultHeight;
 
     /// <summary>Adds this frame's events; lines of frames already past (the host started later) only keep their dt and size.</summary>
     public void Feed(FrameInput frame)

@@ -126,6 +126,8 @@ public sealed class ReplayTests
         Assert.Equal((270, 480), (world.Runtime.Screen.Width, world.Runtime.Screen.Height));
         Assert.Equal([new InputEvent(InputEventKind.PointerDown, new Vector2(135, 240))], log.Frames[3].Events);
         Assert.Equal(9, script.EndFrame);
+        Assert.Null(script.StartSize);
+        Assert.Equal((600, 1000), ReplayScript.Parse(["1 dt 0.02", "1 size 600 1000", "4 size 540 960"], "test").StartSize);
         Assert.Equal(0.05 + 0.05 + 1.0 / 60.0, world.Runtime.Time.RunningTime, 5);
     }
 
