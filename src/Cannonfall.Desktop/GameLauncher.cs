@@ -50,6 +50,10 @@ public static class GameLauncher
             throw new LaunchException($"--data-dir: {e.Message}", e);
         }
         runtime.Services.Register<IVibration>(options.Headless ? new RecordingVibration() : new DesktopVibration(runtime));
+        // SETTINGS SEAM: the house adverts' timings and fill rate belong in the settings (section
+        // HouseAdvertSettings.SectionName, "Adverts"); until the desktop has a settings object they are the defaults.
+        // A headless run has nobody to close an advert, so its adverts close by themselves.
+        runtime.Services.Register(HouseAdvertSettings.Default with { Unattended = options.Headless });
         try
         {
             string scene = options.Scene;

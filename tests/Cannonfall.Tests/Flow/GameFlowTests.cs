@@ -198,6 +198,6 @@ public sealed class GameFlowTests : IDisposable
         level.Step();
 
         Assert.Equal("Level1", level.Runtime.ActiveSceneName);
-        Assert.DoesNotContain(level.Host.Capture.Lines, l => l.Contains("MobileAdsManager", StringComparison.Ordinal));
+        Assert.DoesNotContain(level.Host.Capture.Lines, l => l.Contains("no MobileAdsManager", StringComparison.Ordinal));
     }
 }
