@@ -8,7 +8,7 @@ namespace Cannonfall.Tools.UiIcons;
 /// Paints the interface icons of the game into src/Cannonfall/assets/ui/ (or the folder given as the first
 /// argument). Run from the repository root: dotnet run --project tools/UiIcons
 /// </summary>
-internal static class Program
+internal static partial class Program
 {
     private const int Size = 192;
 
@@ -24,14 +24,20 @@ internal static class Program
         Save(folder, "chest.png", Chest);
         Save(folder, "tap.png", Tap);
         Save(folder, "star.png", Star);
+        Save(folder, "chest_closed.png", ChestClosed, ChestSize);
+        Save(folder, "chest_open.png", ChestOpen, ChestSize);
+        Save(folder, "chest_gems.png", ChestGems, ChestSize);
+        Save(folder, "burst.png", Burst, ChestSize);
+        Save(folder, "key.png", Key);
+        Save(folder, "video.png", Video);
         return 0;
     }
 
-    private static void Save(string folder, string name, Action<Canvas> paint)
+    private static void Save(string folder, string name, Action<Canvas> paint, int size = Size)
     {
-        var canvas = new Canvas(Size);
+        var canvas = new Canvas(size);
         paint(canvas);
-        Png.Write(Path.Combine(folder, name), Size, Size, canvas.ToRgba());
+        Png.Write(Path.Combine(folder, name), size, size, canvas.ToRgba());
         Console.WriteLine(Path.Combine(folder, name));
     }
 
