@@ -19,7 +19,7 @@ public sealed record HouseAdvertSettings
     public double InterstitialLoadSeconds { get; init; } = 20;
 
     /// <summary>Seconds a rewarded advert takes to load, after start-up and after each one shown.</summary>
-    public double RewardedLoadSeconds { get; init; } = 3;
+    public double RewardedLoadSeconds { get; init; } = 5;
 
     /// <summary>Chance, 0 to 1, that a finished load has an advert; 0 means never one (no advert available).</summary>
     public double FillRate { get; init; } = 1;

@@ -22,7 +22,8 @@ public sealed class LevelHost : IDisposable
     public const string GameScene = "Level1";
     public const string LabelPath = "Canvas/HUD/BallPanel/RemainingBalls";
 
-    public LevelHost(string sceneNameOrFile = GameScene, int seed = 7)
+    /// <param name="prepare">Runs on the fresh runtime before the scene loads (to register platform services).</param>
+    public LevelHost(string sceneNameOrFile = GameScene, int seed = 7, Action<GameRuntime>? prepare = null)
     {
         ResetStatics();
         Host = new HeadlessHost(new HeadlessOptions
@@ -32,6 +33,7 @@ public sealed class LevelHost : IDisposable
             ComponentAssemblies = [GameAssembly.Assembly],
             Seed = seed,
         });
+        prepare?.Invoke(Runtime);
         Runtime.LoadSceneNow(sceneNameOrFile);
     }
 
