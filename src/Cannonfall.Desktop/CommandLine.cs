@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Cannonfall.Shooting;
 
 namespace Cannonfall.Desktop;
 
@@ -9,7 +10,7 @@ public static class CommandLine
 {
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var scene = new Option<string>("--scene") { Description = "Scene to open: a scene of the game by name (Menu, Level1) or a scene file by path", DefaultValueFactory = _ => GameAssembly.FirstScene };
+        var scene = new Option<string>("--scene") { Description = "Scene to open: a scene of the game by name (Menu, Level1, Practice) or a scene file by path", DefaultValueFactory = _ => GameAssembly.FirstScene };
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for saved data and the log", DefaultValueFactory = _ => LaunchOptions.DefaultDataDirectory() };
         var seed = new Option<int?>("--seed")
         {
@@ -27,6 +28,17 @@ public static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "At exit, write a PNG of the last frame (window mode)" };
         var window = new Option<string?>("--window") { Description = "Window size WxH (default 540x960, at least 270x480)" };
         var autoplay = new Option<bool>("--autoplay") { Description = "A small bot plays: aims at standing pieces, fires, restarts" };
+        var shootMode = new Option<ShootMode?>("--shoot-mode")
+        {
+            Description = $"Way to shoot for this run, not saved: {ShootModeChoice.Names}",
+            CustomParser = r =>
+            {
+                string text = string.Join(' ', r.Tokens.Select(t => t.Value));
+                if (ShootModeChoice.TryParse(text, out ShootMode mode)) return mode;
+                r.AddError($"--shoot-mode: '{text}' is not a way to shoot ({ShootModeChoice.Names})");
+                return null;
+            },
+        };
 
         window.Validators.Add(r =>
         {
@@ -51,7 +63,7 @@ public static class CommandLine
 
         var root = new RootCommand("Cannonfall: knock every piece off the table with ten cannon balls.")
         {
-            scene, dataDir, seed, frames, headless, replay, dump, screenshot, window, autoplay,
+            scene, dataDir, seed, frames, headless, replay, dump, screenshot, window, autoplay, shootMode,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -81,6 +93,7 @@ public static class CommandLine
             WindowWidth = w,
             WindowHeight = h,
             Autoplay = parsed.GetValue(autoplay),
+            ShootMode = parsed.GetValue(shootMode),
         };
         try
         {

@@ -3,6 +3,7 @@ using Cannonfall.Engine.Logging;
 using Cannonfall.Engine.Scenes;
 using Cannonfall.Engine.Storage;
 using Cannonfall.Platform;
+using Cannonfall.Shooting;
 
 namespace Cannonfall.Desktop;
 
@@ -50,6 +51,7 @@ public static class GameLauncher
             throw new LaunchException($"--data-dir: {e.Message}", e);
         }
         runtime.Services.Register<IVibration>(options.Headless ? new RecordingVibration() : new DesktopVibration(runtime));
+        if (options.ShootMode is { } mode) ShootModeChoice.PickForThisRun(runtime, mode);
         // SETTINGS SEAM: the house adverts' timings and fill rate belong in the settings (section
         // HouseAdvertSettings.SectionName, "Adverts"); until the desktop has a settings object they are the defaults.
         // A headless run has nobody to close an advert, so its adverts close by themselves.

@@ -1,3 +1,5 @@
+using Cannonfall.Shooting;
+
 namespace Cannonfall.Desktop;
 
 /// <summary>What the command line asked for.</summary>
@@ -15,6 +17,8 @@ public sealed record LaunchOptions
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public bool Autoplay { get; init; }
+    /// <summary>The way to shoot for this run only (--shoot-mode); null plays the player's saved choice.</summary>
+    public ShootMode? ShootMode { get; init; }
 
     /// <summary>$XDG_DATA_HOME/Cannonfall, else ~/.local/share/Cannonfall (the platform's folder elsewhere).</summary>
     public static string DefaultDataDirectory()

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Cannonfall.Engine.Core;
+using Cannonfall.Flow;
 using Cannonfall.Obstacles;
 using Cannonfall.Shooting;
 
@@ -7,9 +8,9 @@ namespace Cannonfall;
 
 /// <summary>
 /// The game's state that belongs to the process rather than to a scene: the ball budget, the wave score and
-/// its out-of-balls flag, and every registered-manager slot (a static "instance" or "Instance" of a component
-/// class). A new process starts with the values below; an in-process rerun of the game (tests, benchmarks)
-/// calls <see cref="Reset"/> to start from the same place.
+/// its out-of-balls flag, the aim target's sweep lines, the run's sound switch, and every registered-manager
+/// slot (a static "instance" or "Instance" of a component class). A new process starts with the values below;
+/// an in-process rerun of the game (tests, benchmarks) calls <see cref="Reset"/> to start from the same place.
 /// </summary>
 public static class ProcessState
 {
@@ -18,6 +19,9 @@ public static class ProcessState
         CannonController.totalBalls = 15;   // the budget before the first cannon starts
         GroundCheck.levelscore = 0;
         GroundCheck.outOfBalls = false;
+        TargetController.xPos = default;
+        TargetController.yPos = default;
+        SoundManager.mutedForRun = false;
         const BindingFlags statics = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
         foreach (Type t in GameAssembly.Assembly.GetTypes())
         {

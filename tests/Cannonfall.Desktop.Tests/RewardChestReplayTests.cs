@@ -14,9 +14,9 @@ public sealed class RewardChestReplayTests : IDisposable
     private static readonly string[] ToTheAdvert =
     [
         "# PLAY, the shop button, the shop's chest button",
-        "30 down 270 750", "31 up 270 750",
+        "30 down 270 680", "31 up 270 680",
         "90 down 377 54", "91 up 377 54",
-        "120 down 270 645", "121 up 270 645",
+        "120 down 137 917", "121 up 137 917",
         "# the advert button, 6 s after start (a rewarded advert loads in 5 s); the advert runs 6 s",
         "360 down 270 770", "361 up 270 770",
     ];

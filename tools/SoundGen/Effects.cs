@@ -15,6 +15,8 @@ internal static class Effects
         yield return ("purchase", Purchase());
         yield return ("click", Click());
         yield return ("win", Arpeggio([523.25, 659.25, 783.99, 1046.5], step: 0.13, tail: 0.7));
+        yield return ("tick", Tick());
+        yield return ("unlock", Unlock());
         yield return ("lose", Arpeggio([392.0, 329.63, 261.63, 196.0], step: 0.22, tail: 0.6, sag: 0.985));
         yield return ("chest_open", ChestOpen());
         yield return ("chest_gems", ChestGems());
@@ -84,6 +86,26 @@ internal static class Effects
         Glide(b, 0, 0.05, 1800, 900, 1.0, 90.0);
         Burst(b, 0, 0.015, new Noise(3), 0.2, 0.4, 200.0);
         return Normalise(b, 0.6f);
+    }
+
+    /// <summary>The shop's roulette stepping to the next item: a short bright wooden tick.</summary>
+    private static float[] Tick()
+    {
+        var b = new float[Samples(0.06)];
+        Glide(b, 0, 0.06, 2400, 1700, 0.8, 70.0);
+        Burst(b, 0, 0.02, new Noise(41), 0.35, 0.5, 160.0);
+        return Normalise(b, 0.55f);
+    }
+
+    /// <summary>A won look: a quick rising sparkle of bells that lands on a ringing high chord.</summary>
+    private static float[] Unlock()
+    {
+        var b = new float[Samples(1.1)];
+        double[] run = [783.99, 987.77, 1174.66, 1567.98];
+        for (int i = 0; i < run.Length; i++) Bell(b, Samples(0.07 * i), 0.3, run[i], 0.5, 9.0);
+        int land = Samples(0.3);
+        foreach (double f in new[] { 1567.98, 1975.53, 2349.32 }) Bell(b, land, 0.8, f, 0.4, 4.0);
+        return Normalise(b);
     }
 
     /// <summary>Notes struck one after another, the last one ringing; <paramref name="sag"/> below 1 bends each note flat as it fades.</summary>

@@ -16,7 +16,7 @@ work=$(mktemp -d)
 trap 'kill "${gamepid:-}" "${xvfb:-}" 2>/dev/null || true; rm -rf "$work"' EXIT
 
 # Window pixels: PLAY, the shop button, the shop's chest button, the advert button, chests by cell.
-play='270 750' shop='377 54' chests='270 645' watch='270 770'
+play='270 680' shop='377 54' chests='137 917' watch='270 770'
 cell() { echo "$((270 + ($1 % 3 - 1) * 97)) $((480 + ($1 / 3 - 1) * 95))"; }
 
 press() { local f=$1; shift; printf '%s down %s %s\n%s up %s %s\n' "$f" "$1" "$2" "$((f + 1))" "$1" "$2"; }

@@ -7,7 +7,8 @@ namespace Cannonfall.Flow;
 /// <summary>
 /// The game's short sound effects, all through the one audio source on this object, so a new effect cuts
 /// the one that sounds (a break cuts the shot before it). The mute button toggles that source only and
-/// shows the state in its image. The mute state is not saved: a fresh scene starts as its data says.
+/// shows the state in its image. The mute state is not saved: a fresh scene starts as its data says, or muted
+/// while the player has switched sound off in the settings panel this run (<see cref="mutedForRun"/>).
 /// </summary>
 public sealed class SoundManager : Component
 {
@@ -29,6 +30,13 @@ public sealed class SoundManager : Component
     public Sprite? muteSprite;
     public Sprite? unMuteSprite;
 
+    /// <summary>
+    /// Sound is off for the rest of this run: set by the settings panel, never saved, false in a new process. Every
+    /// sound manager that starts while it is set starts muted, with the muted image; the mute button still mutes and
+    /// unmutes its own scene's source only.
+    /// </summary>
+    public static bool mutedForRun;
+
     private AudioSource? audiosource;
 
     protected override void OnCreated()
@@ -36,7 +44,14 @@ public sealed class SoundManager : Component
         if (!instance.Exists()) instance = this;
     }
 
-    protected override void BeforeFirstFrame() => audiosource = GetComponent<AudioSource>();
+    protected override void BeforeFirstFrame()
+    {
+        audiosource = GetComponent<AudioSource>();
+        if (mutedForRun && !IsMuted) SoundTurnOff();
+    }
+
+    /// <summary>The source is muted now.</summary>
+    public bool IsMuted => audiosource.Exists() && audiosource.mute;
 
     /// <summary>Plays a random shot sound.</summary>
     public void CannonShootAudio() => PlayRandom(cannonAudio, nameof(cannonAudio));

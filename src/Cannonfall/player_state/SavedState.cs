@@ -14,6 +14,7 @@ namespace Cannonfall.PlayerState;
 /// <list type="bullet">
 /// <item>gems: the setting <c>GemManager.gemkey</c>; the reward chest keeps its own fixed copy of the same string;</item>
 /// <item>coins: <c>CoinManager.TotalCoinsCountKey</c>;</item>
+/// <item>the way to shoot the player chose in the settings panel: <c>ShootModeChoice.Key</c> ("shootMode", the mode's name);</item>
 /// <item>the shop's price, random-check, page, unlock and selection keys: <c>ShopItemManager</c> (its settings
 /// and static fields) and <c>CannonSelector</c>;</item>
 /// <item>chest keys: the reward chest; launch count, domain and first-run time: the analytics manager;

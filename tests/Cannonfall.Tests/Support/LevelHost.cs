@@ -22,8 +22,9 @@ public sealed class LevelHost : IDisposable
     public const string GameScene = "Level1";
     public const string LabelPath = "Canvas/HUD/BallPanel/RemainingBalls";
 
+    /// <param name="saved">Integers put in the preferences store before the scene loads, as a saved game would hold them.</param>
     /// <param name="prepare">Runs on the fresh runtime before the scene loads (to register platform services).</param>
-    public LevelHost(string sceneNameOrFile = GameScene, int seed = 7, Action<GameRuntime>? prepare = null)
+    public LevelHost(string sceneNameOrFile = GameScene, int seed = 7, IReadOnlyDictionary<string, int>? saved = null, Action<GameRuntime>? prepare = null)
     {
         ResetStatics();
         Host = new HeadlessHost(new HeadlessOptions
@@ -33,6 +34,8 @@ public sealed class LevelHost : IDisposable
             ComponentAssemblies = [GameAssembly.Assembly],
             Seed = seed,
         });
+        if (saved is not null)
+            foreach (var (key, value) in saved) Runtime.Prefs.SetInt(key, value);
         prepare?.Invoke(Runtime);
         Runtime.LoadSceneNow(sceneNameOrFile);
     }
