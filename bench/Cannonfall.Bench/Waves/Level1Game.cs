@@ -13,7 +13,9 @@ internal sealed class Level1Game : IDisposable
 
     private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "cannonfall-bench-" + Guid.NewGuid().ToString("N"));
 
-    public Level1Game(int seed = 1)
+    /// <param name="throughMenu">Start on the menu (which carries the advert manager and the house adverts), then load the wave.</param>
+    /// <param name="prepare">Runs on the fresh runtime before the first scene loads (to register platform services).</param>
+    public Level1Game(int seed = 1, bool throughMenu = false, Action<GameRuntime>? prepare = null)
     {
         FreshProcess();
         Runtime = new GameRuntime(new RuntimeOptions
@@ -26,7 +28,16 @@ internal sealed class Level1Game : IDisposable
             Scenes = new SceneCatalog(GameAssembly.SceneDirectory),
             AssetDirectory = GameAssembly.AssetDirectory,
         });
-        Runtime.LoadSceneNow("Level1");
+        prepare?.Invoke(Runtime);
+        if (!throughMenu)
+        {
+            Runtime.LoadSceneNow("Level1");
+            return;
+        }
+        Runtime.LoadSceneNow("Menu");
+        Frames(1);
+        Runtime.LoadScene("Level1");
+        Frames(1);
     }
 
     public GameRuntime Runtime { get; }
