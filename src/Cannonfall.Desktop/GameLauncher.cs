@@ -54,8 +54,8 @@ public static class GameLauncher
         if (options.ShootMode is { } mode) ShootModeChoice.PickForThisRun(runtime, mode);
         // SETTINGS SEAM: the house adverts' timings and fill rate belong in the settings (section
         // HouseAdvertSettings.SectionName, "Adverts"); until the desktop has a settings object they are the defaults.
-        // A headless run has nobody to close an advert, so its adverts close by themselves.
-        runtime.Services.Register(HouseAdvertSettings.Default with { Unattended = options.Headless });
+        // A headless run, or one the bot plays, has nobody to close an advert, so its adverts close by themselves.
+        runtime.Services.Register(HouseAdvertSettings.Default with { Unattended = options.Headless || options.Autoplay });
         try
         {
             string scene = options.Scene;
