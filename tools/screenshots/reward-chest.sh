@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # Remakes the reward chest and advert screenshots in docs/screenshots/ (or the folder given). The game runs in a real
-# window under Xvfb, started on the menu. The board, the rewarded advert, the nine open chests and the interstitial
-# are scripted presses (--replay, window pixels of a 540 x 960 window) with a PNG of the frame asked for; the two
-# steps of a reveal and the half-second no-advert notice are played with the mouse through xdotool in real time and
-# grabbed with import, since software GL runs the window slower than 60 frames a second.
+# window under Xvfb, started on the menu. The board, the rewarded advert and the interstitial are scripted presses
+# (--replay, window pixels of a 540 x 960 window) with a PNG of the frame asked for. The two steps of a reveal, the
+# nine open chests (three adverts) and the half-second no-advert notice are played with the mouse through xdotool in
+# real time and grabbed with import: adverts and their loads count real seconds, and the frame rate of software GL
+# on a shared machine wanders (20 to 60 a second).
 # Needs xvfb, xdotool, imagemagick and a Release build. Run from the repository root:
 #   bash tools/screenshots/reward-chest.sh [FOLDER]
 set -euo pipefail
@@ -36,20 +37,6 @@ shot() {
 shot chest-board 200 "$to_chests"
 shot chest-rewarded-advert 420 "$to_chests
 $(press 360 $watch)"
-# Three adverts of 6 s (each loads 5 s after the last one closed), three chests after each.
-shot chest-all-open 2400 "$to_chests
-$(press 360 $watch)
-$(press 780 $(cell 0))
-$(press 820 $(cell 4))
-$(press 860 $(cell 8))
-$(press 1100 $watch)
-$(press 1500 $(cell 3))
-$(press 1540 $(cell 5))
-$(press 1580 $(cell 1))
-$(press 1820 $watch)
-$(press 2220 $(cell 6))
-$(press 2260 $(cell 7))
-$(press 2300 $(cell 2))"
 # Twelve shots past the stack lose the wave; TRY AGAIN restarts it behind an interstitial (loaded 20 s after start).
 losing="$(for f in 60 80 100 120 140 160 180 200 220 240 260 280; do press "$f" 40 560; done)"
 shot advert-interstitial 1420 "$(press 30 $play)
@@ -84,4 +71,15 @@ click $(cell 4); sleep 0.68
 import -window root "$out/chest-reveal-lid.png"; echo "reward-chest: wrote $out/chest-reveal-lid.png"
 sleep 1; click $(cell 2); sleep 1.12
 import -window root "$out/chest-reveal-reward.png"; echo "reward-chest: wrote $out/chest-reveal-reward.png"
+end_session
+
+# Three adverts (6 s each, the next loading 5 s after one closes) and three chests after each.
+session
+click $play; sleep 1; click $shop; sleep 0.6; click $chests; sleep 5
+for chests in "0 4 8" "3 5 1" "6 7 2"; do
+  click $watch; sleep 7.5
+  for c in $chests; do click $(cell "$c"); sleep 0.8; done
+  sleep 3
+done
+import -window root "$out/chest-all-open.png"; echo "reward-chest: wrote $out/chest-all-open.png"
 end_session
