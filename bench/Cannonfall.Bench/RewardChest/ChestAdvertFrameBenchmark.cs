@@ -1,8 +1,4 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Cannonfall.Bench.Waves;
 using Cannonfall.Engine.Core;
 using Cannonfall.Flow;
@@ -21,21 +17,16 @@ namespace Cannonfall.Bench.RewardChest;
 /// rounds that alternate the two sides. Time and allocation are per frame; the goal is 0 B per frame on both.
 ///
 /// Measured on the shared development machine (InProcessEmit, 15 iterations; paired: 21 alternating rounds of 300
-/// frames): play 21.9 us, chests and advert 17.6 us, ratio 0.80 (paired 0.83 and 0.85 in two runs), 0 B per frame on
+/// frames): play 20.8 us, chests and advert 18.1 us, ratio 0.87 (paired 0.86 and 0.88), 0 B per frame on
 /// both sides. The open side is the cheaper one because the paused game runs no physics steps.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(InThisProcess))]
+[Config(typeof(PairedFrames.InThisProcess))]
 public class ChestAdvertFrameBenchmark
 {
     private const int FramesPerOp = 600;
 
     private Level1Game? game;
-
-    private sealed class InThisProcess : ManualConfig
-    {
-        public InThisProcess() => AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(3).WithIterationCount(15));
-    }
 
     [GlobalSetup(Target = nameof(PlayFrame))]
     public void SetupPlay() => Show(open: false);
@@ -95,36 +86,9 @@ public class ChestAdvertFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        // Alternating rounds, play, chests and advert, play, ...: medians of each side's frame time, and the bytes allocated.
-        const int rounds = 21, frames = 300;
-        var playTimes = new double[rounds];
-        var openTimes = new double[rounds];
-        long playBytes = 0, openBytes = 0;
-        for (int r = 0; r < rounds; r++)
-        {
-            Show(open: false);
-            (playTimes[r], long pb) = Time(frames);
-            Show(open: true);
-            (openTimes[r], long ob) = Time(frames);
-            playBytes += pb;
-            openBytes += ob;
-        }
-        Array.Sort(playTimes);
-        Array.Sort(openTimes);
-        double p = playTimes[rounds / 2], o = openTimes[rounds / 2];
-        Console.WriteLine($"// paired: play {p:F2} us/frame, chests and advert {o:F2} us/frame, ratio {o / p:F3}; " +
-            $"allocated {playBytes / (double)(rounds * frames):F2} and {openBytes / (double)(rounds * frames):F2} B/frame");
+        PairedFrames.Report("play", () => Show(open: false), "chests and advert", () => Show(open: true), Frames);
         game?.Dispose();
         game = null;
-    }
-
-    private (double MicrosPerFrame, long Bytes) Time(int frames)
-    {
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
-        Frames(frames);
-        double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds / frames;
-        return (us, GC.GetAllocatedBytesForCurrentThread() - bytes);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = FramesPerOp)]
