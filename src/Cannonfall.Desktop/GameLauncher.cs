@@ -54,6 +54,10 @@ public static class GameLauncher
         // The same service in a window and headless, so a session recorded in one replays the same in the other.
         runtime.Services.Register<IVibration>(new DesktopVibration(runtime));
         if (options.ShootMode is { } mode) ShootModeChoice.PickForThisRun(runtime, mode);
+        // SETTINGS SEAM: the house adverts' timings and fill rate belong in the settings (section
+        // HouseAdvertSettings.SectionName, "Adverts"); until the desktop has a settings object they are the defaults.
+        // A headless run, or one the bot plays, has nobody to close an advert, so its adverts close by themselves.
+        runtime.Services.Register(HouseAdvertSettings.Default with { Unattended = options.IsUnattended });
         try
         {
             string scene = options.Scene;

@@ -55,6 +55,9 @@ public sealed class GameSession : IDisposable
     public static GameSession Open(LaunchOptions options, ReplayScript? replay, int screenWidth, int screenHeight, IInputFeed? hostInput = null, params ILogSink[] extraSinks)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // A replay plays its session as it was: with adverts that closed by themselves, or waited for a press.
+        if (options.Unattended is null && replay is not null && RecordedUnattended(replay) is { } recorded)
+            options = options with { Unattended = recorded };
         GameRuntime runtime = GameLauncher.Create(options, screenWidth, screenHeight, extraSinks);
         var session = new GameSession(options, runtime, replay);
         try
@@ -121,12 +124,25 @@ public sealed class GameSession : IDisposable
         }
     }
 
+    private const string UnattendedNote = "unattended: ";
+
+    /// <summary>What a recording's header says of its session's adverts, if it says it.</summary>
+    private static bool? RecordedUnattended(ReplayScript replay)
+    {
+        foreach (string note in replay.Notes)
+            if (note.StartsWith(UnattendedNote, StringComparison.Ordinal) && bool.TryParse(note[UnattendedNote.Length..], out bool value))
+                return value;
+        return null;
+    }
+
     private static SessionRecorder StartRecording(LaunchOptions options, string file, GameLog log)
     {
         string[] header =
         [
             "Cannonfall session: replay it with --replay FILE and the same --seed and --scene",
             string.Create(CultureInfo.InvariantCulture, $"--scene {options.Scene} --seed {options.Seed}"),
+            // Interstitials close by themselves only when nobody is there; the replay must do as the session did.
+            UnattendedNote + (options.IsUnattended ? "true" : "false"),
         ];
         try
         {

@@ -21,6 +21,13 @@ public sealed record LaunchOptions
     /// <summary>The way to shoot for this run only (--shoot-mode); null plays the player's saved choice.</summary>
     public ShootMode? ShootMode { get; init; }
 
+    /// <summary>Whether nobody is there to close an advert, so interstitials close by themselves: a headless run, or one
+    /// the bot plays, unless the replay says how its recorded session was (see <see cref="GameSession"/>).</summary>
+    public bool? Unattended { get; init; }
+
+    /// <summary><see cref="Unattended"/> as given, else true for a headless run or one the bot plays.</summary>
+    public bool IsUnattended => Unattended ?? (Headless || Autoplay);
+
     /// <summary>$XDG_DATA_HOME/Cannonfall, else ~/.local/share/Cannonfall (the platform's folder elsewhere).</summary>
     public static string DefaultDataDirectory()
     {

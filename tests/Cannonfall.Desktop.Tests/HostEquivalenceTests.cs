@@ -138,6 +138,7 @@ public sealed class HostEquivalenceTests : IDisposable
         string[] lines = File.ReadAllLines(recording);
         Assert.True(lines.Count(l => l.Split(' ') is [_, "down", ..]) >= 3, "the recording holds fewer than three presses:\n" + string.Join('\n', lines.Take(40)));
         Assert.Contains(lines, l => l.EndsWith(" keydown Space", StringComparison.Ordinal));
+        Assert.Contains("# unattended: false", lines);
         Assert.True(lines.Count(l => l.Split(' ') is [_, "dt", _]) > 10, "the window's frame times were not recorded");
 
         ProcessState.Reset();
@@ -150,5 +151,20 @@ public sealed class HostEquivalenceTests : IDisposable
         string dump = File.ReadAllText(windowDump);
         Assert.Contains("\"frame\": 420", dump);
         Assert.Equal(dump, File.ReadAllText(headlessDump));
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("# unattended: false", false)]
+    [InlineData("# unattended: true", true)]
+    public void A_headless_replay_lets_adverts_close_by_themselves_only_as_its_recorded_session_did(string? note, bool unattended)
+    {
+        string replay = Path.Combine(folder, "note.replay");
+        File.WriteAllLines(replay, note is null ? ["1 dt 0.02"] : [note, "1 dt 0.02"]);
+        LaunchOptions options = Options("note", replay) with { Headless = true };
+
+        using GameSession session = GameSession.Open(options, GameSession.ReadReplay(options, followsSize: true), 540, 960);
+
+        Assert.Equal(unattended, session.Runtime.Services.Get<Cannonfall.Platform.HouseAdvertSettings>()!.Unattended);
     }
 }

@@ -18,6 +18,30 @@ internal static class Effects
         yield return ("tick", Tick());
         yield return ("unlock", Unlock());
         yield return ("lose", Arpeggio([392.0, 329.63, 261.63, 196.0], step: 0.22, tail: 0.6, sag: 0.985));
+        yield return ("chest_open", ChestOpen());
+        yield return ("chest_gems", ChestGems());
+    }
+
+    /// <summary>A chest lid thrown open: a short wooden creak and thump, then a bright rising shimmer.</summary>
+    private static float[] ChestOpen()
+    {
+        var b = new float[Samples(0.5)];
+        var noise = new Noise(31);
+        Glide(b, 0, 0.12, 210, 320, 0.45, 14.0);
+        Burst(b, 0, 0.08, noise, 0.6, 0.5, 30.0);
+        Glide(b, Samples(0.06), 0.1, 140, 90, 0.7, 25.0);
+        double[] shimmer = [1567.98, 2093.0, 2637.0];
+        for (int i = 0; i < shimmer.Length; i++) Bell(b, Samples(0.1 + 0.05 * i), 0.36, shimmer[i], 0.32, 7.0);
+        return Normalise(b);
+    }
+
+    /// <summary>Gems pouring out: a quick run of bright chimes up a major scale, ringing together at the end.</summary>
+    private static float[] ChestGems()
+    {
+        double[] notes = [1046.5, 1318.5, 1568.0, 2093.0, 1760.0, 2637.0];
+        var b = new float[Samples(0.06 * (notes.Length - 1) + 0.7)];
+        for (int i = 0; i < notes.Length; i++) Bell(b, Samples(0.06 * i), i == notes.Length - 1 ? 0.7 : 0.35, notes[i], 0.45, i == notes.Length - 1 ? 4.5 : 9.0);
+        return Normalise(b);
     }
 
     /// <summary>A cannon: a deep falling boom under a short blast of dull noise.</summary>

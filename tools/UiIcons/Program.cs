@@ -8,7 +8,7 @@ namespace Cannonfall.Tools.UiIcons;
 /// Paints the interface icons of the game into src/Cannonfall/assets/ui/ (or the folder given as the first
 /// argument). Run from the repository root: dotnet run --project tools/UiIcons
 /// </summary>
-internal static class Program
+internal static partial class Program
 {
     private const int Size = 192;
 
@@ -30,6 +30,12 @@ internal static class Program
         Save(folder, "spark.png", Spark, 96);
         Save(folder, "buy.png", c => BuyButton(c, Hex("#2fbf4f"), Hex("#1b8a35")), 640, 176);
         Save(folder, "buy_empty.png", c => BuyButton(c, Hex("#8e3b3b"), Hex("#5e2323")), 640, 176);
+        Save(folder, "chest_closed.png", ChestClosed, ChestSize);
+        Save(folder, "chest_open.png", ChestOpen, ChestSize);
+        Save(folder, "chest_gems.png", ChestGems, ChestSize);
+        Save(folder, "burst.png", Burst, ChestSize);
+        Save(folder, "key.png", Key);
+        Save(folder, "video.png", Video);
         return 0;
     }
 

@@ -1,8 +1,4 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Cannonfall.Bench.Waves;
 using Cannonfall.Engine.Core;
 using Cannonfall.Engine.UI;
@@ -25,17 +21,12 @@ namespace Cannonfall.Bench.Shop;
 /// selector, preview, turntable, showcase fit) is within the noise of these runs.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(InThisProcess))]
+[Config(typeof(PairedFrames.InThisProcess))]
 public class ShopFrameBenchmark
 {
     private const int FramesPerOp = 600;
 
     private Level1Game? game;
-
-    private sealed class InThisProcess : ManualConfig
-    {
-        public InThisProcess() => AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(3).WithIterationCount(15));
-    }
 
     [GlobalSetup(Target = nameof(ShopShutFrame))]
     public void SetupShut() => Shop(open: false);
@@ -83,36 +74,9 @@ public class ShopFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        // Alternating rounds, shut, open, shut, open ...: medians of each side's frame time, and the bytes allocated.
-        const int rounds = 21, frames = 300;
-        var shutTimes = new double[rounds];
-        var openTimes = new double[rounds];
-        long shutBytes = 0, openBytes = 0;
-        for (int r = 0; r < rounds; r++)
-        {
-            Shop(open: false);
-            (shutTimes[r], long sb) = Time(game!, frames);
-            Shop(open: true);
-            (openTimes[r], long ob) = Time(game!, frames);
-            shutBytes += sb;
-            openBytes += ob;
-        }
-        Array.Sort(shutTimes);
-        Array.Sort(openTimes);
-        double c = shutTimes[rounds / 2], o = openTimes[rounds / 2];
-        Console.WriteLine($"// paired: shop shut {c:F2} us/frame, shop open {o:F2} us/frame, ratio {o / c:F3}; " +
-            $"allocated {shutBytes / (double)(rounds * frames):F2} and {openBytes / (double)(rounds * frames):F2} B/frame");
+        PairedFrames.Report("shop shut", () => Shop(open: false), "shop open", () => Shop(open: true), game!.Frames);
         game?.Dispose();
         game = null;
-    }
-
-    private static (double MicrosPerFrame, long Bytes) Time(Level1Game game, int frames)
-    {
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
-        game.Frames(frames);
-        double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds / frames;
-        return (us, GC.GetAllocatedBytesForCurrentThread() - bytes);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = FramesPerOp)]

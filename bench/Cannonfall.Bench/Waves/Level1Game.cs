@@ -14,7 +14,9 @@ internal sealed class Level1Game : IDisposable
 
     private readonly HeadlessHost host;
 
-    public Level1Game(int seed = 1)
+    /// <param name="throughMenu">Start on the menu (which carries the advert manager and the house adverts), then load the wave.</param>
+    /// <param name="prepare">Runs on the fresh runtime before the first scene loads (to register platform services).</param>
+    public Level1Game(int seed = 1, bool throughMenu = false, Action<GameRuntime>? prepare = null)
     {
         FreshProcess();
         host = new HeadlessHost(new HeadlessOptions
@@ -26,7 +28,16 @@ internal sealed class Level1Game : IDisposable
             ComponentAssemblies = [GameAssembly.Assembly],
         });
         Runtime.Services.Register<IVibration>(new RecordingVibration());
-        Runtime.LoadSceneNow(GameAssembly.GameScene);
+        prepare?.Invoke(Runtime);
+        if (!throughMenu)
+        {
+            Runtime.LoadSceneNow(GameAssembly.GameScene);
+            return;
+        }
+        Runtime.LoadSceneNow(GameAssembly.FirstScene);
+        Frames(1);
+        Runtime.LoadScene(GameAssembly.GameScene);
+        Frames(1);
     }
 
     public GameRuntime Runtime => host.Runtime;

@@ -9,8 +9,8 @@ namespace Cannonfall.Engine.Hosting;
 
 /// <summary>
 /// Scripted input for a session, the one replay feed of every host (headless or in a window). One event a line,
-/// "FRAME EVENT ...", frames counted from 1; blank lines and lines starting with # are skipped, and the lines of a
-/// frame apply in the order they are written:
+/// "FRAME EVENT ...", frames counted from 1; blank lines are skipped, lines starting with # are comments (kept as
+/// <see cref="Notes"/>), and the lines of a frame apply in the order they are written:
 /// <list type="bullet">
 /// <item>"FRAME down X Y", "FRAME up X Y", "FRAME move X Y": the primary pointer (the left mouse button) at X, Y in pixels
 /// from the top left of the window, as a desktop pointer reports them; the window is 540 x 960 unless a size line says
@@ -47,16 +47,21 @@ public sealed class ReplayScript : IInputFeed
     private int width = DefaultWidth;
     private int height = DefaultHeight;
 
-    private ReplayScript(List<Entry> entries, string source)
+    private ReplayScript(List<Entry> entries, List<string> notes, string source)
     {
         this.entries = entries;
         this.source = source;
+        Notes = notes;
         foreach (Entry e in entries)
         {
             if (e.Kind == EntryKind.End) EndFrame = EndFrame is { } end ? Math.Min(end, e.Frame) : e.Frame;
             if (e.Kind == EntryKind.Size && e.Frame == 1 && StartSize is null) StartSize = (e.Width, e.Height);
         }
     }
+
+    /// <summary>The text of the comment lines, without the '#', in order: where a host keeps facts of the session that are
+    /// not input (a <see cref="SessionRecorder"/> header).</summary>
+    public IReadOnlyList<string> Notes { get; }
 
     /// <summary>The frame of the first "end" line, if the script has one.</summary>
     public long? EndFrame { get; }
@@ -79,17 +84,19 @@ public sealed class ReplayScript : IInputFeed
     {
         ArgumentNullException.ThrowIfNull(lines);
         var entries = new List<Entry>();
+        var notes = new List<string>();
         int number = 0;
         foreach (string raw in lines)
         {
             number++;
             string line = raw.Trim();
+            if (line.StartsWith('#')) notes.Add(line[1..].Trim());
             if (line.Length == 0 || line.StartsWith('#')) continue;
             entries.Add(ParseLine(line, source, number));
         }
         // Stable: the lines of one frame keep their order.
         List<Entry> ordered = [.. entries.OrderBy(e => e.Frame)];
-        return new ReplayScript(ordered, source) { FollowsSize = followsSize };
+        return new ReplayScript(ordered, notes, source) { FollowsSize = followsSize };
     }
 
     private static Entry ParseLine(string line, string source, int number)

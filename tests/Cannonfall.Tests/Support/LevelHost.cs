@@ -23,7 +23,8 @@ public sealed class LevelHost : IDisposable
     public const string LabelPath = "Canvas/HUD/BallPanel/RemainingBalls";
 
     /// <param name="saved">Integers put in the preferences store before the scene loads, as a saved game would hold them.</param>
-    public LevelHost(string sceneNameOrFile = GameScene, int seed = 7, IReadOnlyDictionary<string, int>? saved = null)
+    /// <param name="prepare">Runs on the fresh runtime before the scene loads (to register platform services).</param>
+    public LevelHost(string sceneNameOrFile = GameScene, int seed = 7, IReadOnlyDictionary<string, int>? saved = null, Action<GameRuntime>? prepare = null)
     {
         ResetStatics();
         Host = new HeadlessHost(new HeadlessOptions
@@ -36,6 +37,7 @@ public sealed class LevelHost : IDisposable
         Runtime.Services.Register<IVibration>(new RecordingVibration());
         if (saved is not null)
             foreach (var (key, value) in saved) Runtime.Prefs.SetInt(key, value);
+        prepare?.Invoke(Runtime);
         Runtime.LoadSceneNow(sceneNameOrFile);
     }
 
