@@ -1,14 +1,15 @@
 using System.Reflection;
 using Cannonfall.Engine.Core;
 using Cannonfall.Obstacles;
+using Cannonfall.Services;
 using Cannonfall.Shooting;
 
 namespace Cannonfall;
 
 /// <summary>
 /// The game's state that belongs to the process rather than to a scene: the ball budget, the wave score and
-/// its out-of-balls flag, and every registered-manager slot (a static "instance" or "Instance" of a component
-/// class). A new process starts with the values below; an in-process rerun of the game (tests, benchmarks)
+/// its out-of-balls flag, every registered-manager slot (a static "instance" or "Instance" of a component
+/// class), and the shared instances of the plain service classes. A new process starts with the values below; an in-process rerun of the game (tests, benchmarks)
 /// calls <see cref="Reset"/> to start from the same place.
 /// </summary>
 public static class ProcessState
@@ -18,6 +19,8 @@ public static class ProcessState
         CannonController.totalBalls = 15;   // the budget before the first cannon starts
         GroundCheck.levelscore = 0;
         GroundCheck.outOfBalls = false;
+        ZentorNetworking.ForgetSharedInstance();
+        SocialEventsManager.ForgetSharedInstance();
         const BindingFlags statics = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
         foreach (Type t in GameAssembly.Assembly.GetTypes())
         {
