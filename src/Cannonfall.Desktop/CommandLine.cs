@@ -27,6 +27,7 @@ public static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "At exit, write a PNG of the last frame (window mode)" };
         var window = new Option<string?>("--window") { Description = "Window size WxH (default 540x960, at least 270x480)" };
         var autoplay = new Option<bool>("--autoplay") { Description = "A small bot plays: aims at standing pieces, fires, restarts" };
+        var server = new Option<string?>("--server") { Description = "Base URL of the game-data server (https, or http to this machine), over the settings" };
 
         window.Validators.Add(r =>
         {
@@ -43,6 +44,12 @@ public static class CommandLine
         {
             if (string.IsNullOrEmpty(r.GetValueOrDefault<string?>())) r.AddError("--data-dir: the folder name is empty");
         });
+        server.Validators.Add(r =>
+        {
+            string? url = r.GetValueOrDefault<string?>();
+            if (url is not null && !(Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+                r.AddError($"--server: '{url}' is not an http or https address");
+        });
         replay.Validators.Add(r =>
         {
             string? path = r.GetValueOrDefault<string?>();
@@ -51,7 +58,7 @@ public static class CommandLine
 
         var root = new RootCommand("Cannonfall: knock every piece off the table with ten cannon balls.")
         {
-            scene, dataDir, seed, frames, headless, replay, dump, screenshot, window, autoplay,
+            scene, dataDir, seed, frames, headless, replay, dump, screenshot, window, autoplay, server,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -81,6 +88,7 @@ public static class CommandLine
             WindowWidth = w,
             WindowHeight = h,
             Autoplay = parsed.GetValue(autoplay),
+            Server = parsed.GetValue(server),
         };
         try
         {

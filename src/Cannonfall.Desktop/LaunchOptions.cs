@@ -16,6 +16,9 @@ public sealed record LaunchOptions
     public int WindowHeight { get; init; } = 960;
     public bool Autoplay { get; init; }
 
+    /// <summary>--server: the game-data server's base address, over every other setting of it.</summary>
+    public string? Server { get; init; }
+
     /// <summary>$XDG_DATA_HOME/Cannonfall, else ~/.local/share/Cannonfall (the platform's folder elsewhere).</summary>
     public static string DefaultDataDirectory()
     {

@@ -233,6 +233,7 @@ public sealed class CommandLineTests : IDisposable
             string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.Equal($"cannonfall: --data-dir: data directory '{DataDir}' is in use by another copy of the game", line);
             first.Prefs.SetInt("gemcount", 250);
+            GameLauncher.CloseServices(first);
         }
         Assert.Contains("\"gemcount\": 250", File.ReadAllText(Path.Combine(DataDir, "prefs.json")));
         Assert.DoesNotContain("Wave award paid", File.ReadAllText(Path.Combine(DataDir, GameLauncher.LogFileName)));
@@ -293,7 +294,7 @@ public sealed class CommandLineTests : IDisposable
             Assert.True(code == 0, err);
         }
 
-        Assert.Equal(File.ReadAllText(dumps[0]), File.ReadAllText(dumps[1]));
+        Assert.Equal(DumpText.WithoutWallClock(File.ReadAllText(dumps[0])), DumpText.WithoutWallClock(File.ReadAllText(dumps[1])));
     }
 
     [Fact]
