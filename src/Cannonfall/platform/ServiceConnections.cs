@@ -36,7 +36,6 @@ public sealed class ServiceConnections : IDisposable
             Timeout = Timeout.InfiniteTimeSpan,
             MaxResponseContentBufferSize = MaxAnswerBytes,
         };
-        Http.DefaultRequestHeaders.UserAgent.ParseAdd("Cannonfall/" + typeof(ServiceConnections).Assembly.GetName().Version?.ToString(3));
         Events = new EventUploader(this);
     }
 
@@ -93,7 +92,7 @@ public sealed class ServiceConnections : IDisposable
                     _ => $"no connection ({socket.SocketErrorCode})",
                 };
             case HttpRequestException { HttpRequestError: HttpRequestError.InvalidResponse or HttpRequestError.ResponseEnded } bad:
-                return $"the answer is not HTTP ({bad.Message})";
+                return $"the answer is not HTTP ({Innermost(bad).Message})";
             case HttpRequestException { HttpRequestError: HttpRequestError.ConfigurationLimitExceeded }:
                 return $"the answer is larger than {MaxAnswerBytes} bytes";
             case HttpRequestException other:
@@ -101,6 +100,12 @@ public sealed class ServiceConnections : IDisposable
             default:
                 return $"{e.GetType().Name}: {e.Message}";
         }
+    }
+
+    private static Exception Innermost(Exception e)
+    {
+        while (e.InnerException is not null) e = e.InnerException;
+        return e;
     }
 
     /// <summary>

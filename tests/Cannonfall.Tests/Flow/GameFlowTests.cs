@@ -191,8 +191,8 @@ public sealed class GameFlowTests : IDisposable
         level.Step();
         SceneObject ads = level.Runtime.CreateObject("Ads");
         level.Runtime.KeepOnLoad(ads);
-        Services.MobileAdsManager manager = ads.AddComponent<Services.MobileAdsManager>();
-        Assert.Same(manager, Services.MobileAdsManager.Instance);
+        Cannonfall.Services.MobileAdsManager manager = ads.AddComponent<Cannonfall.Services.MobileAdsManager>();
+        Assert.Same(manager, Cannonfall.Services.MobileAdsManager.Instance);
 
         level.Manager.RestartScene();
         level.Step();
