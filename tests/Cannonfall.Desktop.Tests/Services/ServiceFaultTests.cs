@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Cannonfall.TestSupport;
 
 namespace Cannonfall.Desktop.Tests.Services;
 

@@ -1,6 +1,4 @@
-using Cannonfall.TestSupport;
-
-namespace Cannonfall.Desktop.Tests.Services;
+namespace Cannonfall.TestSupport;
 
 /// <summary>The ways a data server fails the game, each as a base address to give --server (and what stands behind it).</summary>
 public static class FaultyServers
