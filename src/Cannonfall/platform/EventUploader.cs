@@ -57,15 +57,15 @@ public sealed class EventUploader
     private int batchesStored;
 
     /// <summary>
-    /// Queues an event for sending. Null when it was queued, otherwise why it was not: a name that is not 1 to 64
-    /// letters, digits or '_', more than 25 parameters, a parameter name or value the server does not take, no
-    /// address for events, or a game that is closing.
+    /// Queues an event for sending. Null when it was taken, otherwise why it was not: a name that is not 1 to 64
+    /// letters, digits or '_', more than 25 parameters, a parameter name or value the server does not take, or a game
+    /// that is closing. With no address for events (the settings refused it, and said so) an event is taken and dropped.
     /// </summary>
     public string? Add(string name, ReadOnlySpan<KeyValuePair<string, string>> parameters)
     {
-        if (connections.Settings.EventsUrl is null) return "no address for events is set";
         if (connections.IsClosing) return "the game is closing";
         if (Problem(name, parameters) is { } problem) return problem;
+        if (connections.Settings.EventsUrl is null) return null;
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         string current;
         lock (sessionGate)

@@ -18,7 +18,7 @@ public static class LocalServices
         services.Register(settings);
         services.Register(device);
         services.Register<IHttpRequests>(new HttpReportClient(connections));
-        services.Register<IAnalyticsClient>(new ServerAnalytics(connections.Events, settings, runtime.Log));
+        services.Register<IAnalyticsClient>(new ServerAnalytics(connections.Events, runtime.Log));
         services.Register<IRemoteConfig>(new ServerRemoteConfig(connections));
         services.Register<IAttributionService>(new ServerAttribution(connections, device.DeviceUniqueIdentifier));
         services.Register<ISocialClient>(new LocalSocialClient(runtime.MainLoop, connections.Events, window, runtime.Log));

@@ -37,7 +37,11 @@ public sealed class LocalSocialClient(MainLoopQueue mainLoop, EventUploader even
     }
 
     // The window may say so from any thread; the handler runs on the main loop, at the start of the next frame.
-    private void Follow(bool shown) => mainLoop.Post(() => hideHandler?.Invoke(shown));
+    private void Follow(bool shown) => mainLoop.Post(() =>
+    {
+        log.Info(shown ? "Social client: the game shows again" : "Social client: the game is hidden");
+        hideHandler?.Invoke(shown);
+    });
 
     public void ActivateApp() => Send(ActivationEvent, []);
 

@@ -4,14 +4,14 @@ namespace Cannonfall.Platform;
 
 /// <summary>
 /// The analytics client: events go to the data server through <see cref="EventUploader"/> once collection is on. It
-/// can run when it has an address for events; otherwise the dependency check says <see cref="DependencyStatus.Missing"/>.
+/// needs nothing it could lack, so its dependency check always says <see cref="DependencyStatus.Available"/> (from the
+/// thread pool); with no address for events, what it collects goes nowhere.
 /// </summary>
-public sealed class ServerAnalytics(EventUploader events, ServiceSettings settings, GameLog log) : IAnalyticsClient
+public sealed class ServerAnalytics(EventUploader events, GameLog log) : IAnalyticsClient
 {
     private bool collecting;
 
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() =>
-        Task.Run(() => settings.EventsUrl is null ? DependencyStatus.Missing : DependencyStatus.Available);
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() => DependencyStatus.Available);
 
     public void SetAnalyticsCollectionEnabled(bool enabled) => collecting = enabled;
 

@@ -13,11 +13,8 @@ public sealed class ServerAttributionClient(ServiceConnections connections, stri
     {
         Uri? url = connections.Settings.AttributionUrl;
         string key = ServiceSettings.Masked(apiKey);
-        if (url is null)
-        {
-            connections.Log.Info($"Attribution: not connected (key {key}): no address for attribution is set");
-            return;
-        }
+        // No address: the settings refused it, and said so.
+        if (url is null) return;
         connections.Start(async token =>
         {
             try

@@ -10,7 +10,9 @@ namespace Cannonfall.Platform;
 /// values, with the last answer's ETag sent as If-None-Match so an unchanged configuration comes back as 304 and the
 /// values of the last answer are used again. A fetch that gets no usable answer (no connection, no answer in time,
 /// an error status, a body that is not a JSON object) faults, with one log line naming the address and the reason.
-/// A value that is a JSON string is taken as it is; any other JSON value as its JSON text.
+/// A value that is a JSON string is taken as it is; any other JSON value as its JSON text. With no address (the
+/// settings refused it, and said so) a fetch completes at once with nothing fetched, so the defaults are read.
+/// One fetch at a time.
 /// </summary>
 public sealed class ServerRemoteConfig(ServiceConnections connections) : IRemoteConfig
 {
@@ -30,7 +32,7 @@ public sealed class ServerRemoteConfig(ServiceConnections connections) : IRemote
     public Task FetchAsync(TimeSpan cacheExpiration)
     {
         Uri? url = connections.Settings.ConfigUrl;
-        if (url is null) return Task.FromException(new InvalidOperationException("no address for the remote configuration is set"));
+        if (url is null) return Task.CompletedTask;
         if (cacheExpiration > TimeSpan.Zero && DateTimeOffset.UtcNow - lastFetchAt < cacheExpiration) return Task.CompletedTask;
         return connections.Start(async token =>
         {

@@ -62,4 +62,19 @@ public sealed class ServiceFaultTests : IDisposable
             Assert.Single(log, l => l.Contains("events were not sent before the game closed", StringComparison.Ordinal));
         }
     }
+
+    [Fact]
+    public void A_plain_http_server_address_on_another_machine_is_refused_in_one_line_and_nothing_tries_to_send()
+    {
+        string data = Path.Combine(dir, "data");
+
+        int code = CommandLine.Run(["--headless", "--scene", "Menu", "--frames", "60", "--server", "http://192.0.2.1:5080/", "--data-dir", data], new StringWriter(), new StringWriter());
+
+        Assert.Equal(0, code);
+        string[] log = File.ReadAllLines(Path.Combine(data, GameLauncher.LogFileName));
+        string refusal = Assert.Single(log, l => l.Contains(" Warning ", StringComparison.Ordinal) || l.Contains(" Error ", StringComparison.Ordinal));
+        Assert.EndsWith("Setting Server:BaseUrl = 'http://192.0.2.1:5080/' is refused: plain http is allowed only to this machine (use https); nothing is sent there", refusal);
+        Assert.DoesNotContain(log, l => l.Contains("lost", StringComparison.Ordinal) || l.Contains("not connected", StringComparison.Ordinal)
+            || l.Contains("not sent", StringComparison.Ordinal) || l.Contains("Fetch encountered an error.", StringComparison.Ordinal));
+    }
 }
