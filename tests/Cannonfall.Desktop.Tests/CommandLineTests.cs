@@ -270,16 +270,8 @@ public sealed class CommandLineTests : IDisposable
     /// <summary>Runs the built executable in its own process (game statics start fresh, as for a player).</summary>
     private static (int Code, string Err) RunProcess(params string[] args)
     {
-        using Process p = GameProcess.Start(args);
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not exit");
-        }
-        _ = stdout.Result;
-        return (p.ExitCode, stderr.Result);
+        var (code, _, err) = GameProcess.Run(args);
+        return (code, err);
     }
 
     [Fact]

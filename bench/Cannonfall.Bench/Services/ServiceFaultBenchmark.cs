@@ -17,8 +17,11 @@ namespace Cannonfall.Bench.Services;
 /// services' replies and time-outs land among the frames they would land among), each frame timed from the call
 /// into the runtime to its return (in a window: with the drawing and the swap). Every condition warms up with one
 /// launch, then the conditions take turns, launch by launch, so drift in the machine's load hits them alike. The
-/// table gives, per condition, the median and the worst of the launches' longest frames, their ratio to the working
-/// server's, and the bytes the main thread and the whole process allocated per frame over the steady frames (from
+/// table gives, per condition, the launches' longest frame and where it fell (mostly the first frame, which starts the
+/// scene and does the same work whatever the server), then the longest of the frames after the first,
+/// where the services' replies, failures and continuations land: its median and worst over the launches and its
+/// ratio to the working server's; the garbage collections (of generation 0 and up) during a launch,
+/// and the bytes the main thread and the whole process allocated per frame over the steady frames (from
 /// frame 400, 6.7 s in: past the 5 s request time-out, so the start-up is done even against the slow server). Its
 /// setup checks that the services did their work: with the server up the report was stored; with it failing the
 /// loss was logged.
@@ -73,15 +76,15 @@ public static class ServiceFaultBenchmark
 
             Console.WriteLine($"{(window ? "window 540x960, LP_NUM_THREADS=" + (Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(all cores)") : "headless")}, "
                 + $"Level1, {frames} frames a launch, {launches} launches a condition after one warm-up each");
-            Console.WriteLine("| server | longest frame ms, median of launches | worst launch ms | ratio to up (median) | frames over 16.7 ms | main thread B/frame | process B/frame |");
-            Console.WriteLine("|---|---|---|---|---|---|---|");
-            double baseline = Median(results["up"].Select(l => l.Longest));
+            Console.WriteLine("| server | longest frame ms (median of launches) | at frame (median) | longest after frame 1 ms (median) | worst launch, after frame 1 | ratio to up, after frame 1 | frames over 16.7 ms | GCs a launch | main thread B/frame | process B/frame |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+            double baseline = Median(results["up"].Select(l => l.LongestAfterFirst));
             foreach (string c in Conditions)
             {
                 List<Launch> r = results[c];
-                double median = Median(r.Select(l => l.Longest));
+                double after = Median(r.Select(l => l.LongestAfterFirst));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {c} | {median:F2} | {r.Max(l => l.Longest):F2} | {median / baseline:F2} | {r.Sum(l => l.OverBudget)} | {r.Average(l => l.MainBytesPerFrame):F1} | {r.Average(l => l.ProcessBytesPerFrame):F1} |"));
+                    $"| {c} | {Median(r.Select(l => l.Longest)):F2} | {Median(r.Select(l => (double)l.LongestAt)):F0} | {after:F2} | {r.Max(l => l.LongestAfterFirst):F2} | {after / baseline:F2} | {r.Sum(l => l.OverBudget)} | {r.Average(l => l.Collections):F1} | {r.Average(l => l.MainBytesPerFrame):F1} | {r.Average(l => l.ProcessBytesPerFrame):F1} |"));
             }
         }
         finally
@@ -93,7 +96,7 @@ public static class ServiceFaultBenchmark
         return 0;
     }
 
-    private sealed record Launch(double Longest, int OverBudget, double MainBytesPerFrame, double ProcessBytesPerFrame);
+    private sealed record Launch(double Longest, int LongestAt, double LongestAfterFirst, int OverBudget, int Collections, double MainBytesPerFrame, double ProcessBytesPerFrame);
 
     private static Launch Play(string work, string server, int frames, bool window, int number)
     {
@@ -104,8 +107,9 @@ public static class ServiceFaultBenchmark
         using UiPainter? painter = window ? new UiPainter(GameAssembly.AssetDirectory, runtime.Log) : null;
         var clock = new Stopwatch();
         var pace = Stopwatch.StartNew();
-        double longest = 0;
-        int over = 0;
+        double longest = 0, afterFirst = 0;
+        int longestAt = 0, over = 0;
+        int collections = GC.CollectionCount(0);
         long mainBefore = 0, processBefore = 0;
         for (int f = 1; f <= frames; f++)
         {
@@ -125,14 +129,16 @@ public static class ServiceFaultBenchmark
                 Raylib.EndDrawing();
             }
             double ms = clock.Elapsed.TotalMilliseconds;
-            longest = Math.Max(longest, ms);
+            if (ms > longest) (longest, longestAt) = (ms, f);
+            if (f > 1) afterFirst = Math.Max(afterFirst, ms);
             if (ms > 1000.0 / 60) over++;
         }
         int steady = frames - SteadyFrom + 1;
         long main = GC.GetAllocatedBytesForCurrentThread() - mainBefore;
         long process = GC.GetTotalAllocatedBytes(precise: true) - processBefore;
+        collections = GC.CollectionCount(0) - collections;
         GameLauncher.CloseServices(runtime);
-        return new Launch(longest, over, main / (double)steady, process / (double)steady);
+        return new Launch(longest, longestAt, afterFirst, over, collections, main / (double)steady, process / (double)steady);
     }
 
     /// <summary>

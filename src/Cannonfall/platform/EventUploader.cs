@@ -199,7 +199,7 @@ public sealed class EventUploader
                 return new Outcome(retry ? OutcomeKind.Failed : OutcomeKind.Refused, why);
             }).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
+        catch (Exception e) when (ServiceConnections.IsNetworkFailure(e))
         {
             return new Outcome(OutcomeKind.Failed, connections.Describe(e));
         }

@@ -24,7 +24,7 @@ public sealed class HttpReportClient(ServiceConnections connections) : IHttpRequ
                 string body = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
                 reply = new HttpReply((int)response.StatusCode, body);
             }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
+            catch (Exception e) when (ServiceConnections.IsNetworkFailure(e))
             {
                 reply = HttpReply.Failed(connections.Describe(e));
             }

@@ -30,7 +30,7 @@ public sealed class ServerAttributionClient(ServiceConnections connections, stri
                     _ => $"Attribution: not connected (key {key}): the server answered {(int)response.StatusCode} {ServiceText.ForLog(body, 200)}",
                 });
             }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
+            catch (Exception e) when (ServiceConnections.IsNetworkFailure(e))
             {
                 connections.Log.Info($"Attribution: not connected (key {key}): {connections.Describe(e)}");
             }

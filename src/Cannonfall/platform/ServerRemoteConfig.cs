@@ -58,8 +58,8 @@ public sealed class ServerRemoteConfig(ServiceConnections connections) : IRemote
                 lastFetchAt = DateTimeOffset.UtcNow;
                 return true;
             }
-            catch (Exception e) when (e is RemoteConfigException or HttpRequestException or IOException or InvalidOperationException
-                || (e is OperationCanceledException && !connections.Closed.IsCancellationRequested))
+            catch (Exception e) when (e is RemoteConfigException
+                || (ServiceConnections.IsNetworkFailure(e) && !(e is OperationCanceledException && connections.Closed.IsCancellationRequested)))
             {
                 string why = e is RemoteConfigException ? e.Message : connections.Describe(e);
                 connections.Log.Info($"Remote configuration: fetch from {url} failed: {why}");

@@ -70,6 +70,9 @@ public sealed class ServiceConnections : IDisposable
         return task;
     }
 
+    /// <summary>True for the ways a request ends without a usable reply (see <see cref="Describe"/>), as opposed to a fault of our own.</summary>
+    public static bool IsNetworkFailure(Exception e) => e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException;
+
     /// <summary>Why a request ended without a reply, in words for the log.</summary>
     public string Describe(Exception e)
     {

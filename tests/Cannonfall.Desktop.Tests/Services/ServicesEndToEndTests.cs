@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Cannonfall.Engine.Hosting;
 using Cannonfall.Engine.Logging;
@@ -24,20 +23,7 @@ public sealed class ServicesEndToEndTests : IDisposable
     }
 
     /// <summary>The default attribution key the game ships with (its appsettings.json beside the program).</summary>
-    private static string ShippedKey => GameSettings.Load(Path.GetTempPath(), null, new GameLog()).DefaultAttributionKey;
-
-    private static (int Code, string Out, string Err) RunGame(params string[] args)
-    {
-        using Process p = GameProcess.Start(args);
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not exit");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private string ShippedKey => GameSettings.Load(Path.Combine(dir, "no-settings-here"), null, new GameLog()).DefaultAttributionKey;
 
     [Fact]
     public void Two_launches_leave_their_status_reports_the_app_open_events_and_the_attribution_connections_in_the_database()
@@ -49,7 +35,7 @@ public sealed class ServicesEndToEndTests : IDisposable
         string[] launch = ["--headless", "--scene", "Menu", "--frames", "120", "--server", server.BaseUrl.ToString(), "--data-dir", data];
 
         long before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        var first = RunGame(launch);
+        var first = GameProcess.Run(launch);
         long after = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         Assert.True(first.Code == 0, first.Err);
 
@@ -83,7 +69,7 @@ public sealed class ServicesEndToEndTests : IDisposable
         Assert.Contains("Link hit is successfull", log);
         Assert.DoesNotContain(key, log);
 
-        var second = RunGame(launch);
+        var second = GameProcess.Run(launch);
         Assert.True(second.Code == 0, second.Err);
 
         var reports = StoredData.Rows(server.DatabasePath, "SELECT udid, total_sessions, play_start_date, domain_id FROM status_reports ORDER BY id");
