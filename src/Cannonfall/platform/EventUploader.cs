@@ -31,6 +31,7 @@ public sealed class EventUploader
     private readonly Lock sessionGate = new();
     private Task? sender;
     private int dropWarned;
+    private int batchesStored;
     private string? session;
     private long lastEventAt;
     private TimeSpan sessionTimeout = TimeSpan.FromMinutes(30);
@@ -52,14 +53,14 @@ public sealed class EventUploader
         set { lock (sessionGate) sessionTimeout = value > TimeSpan.Zero ? value : TimeSpan.FromMinutes(30); }
     }
 
-    /// <summary>Batches the server has stored, for tests and the dump.</summary>
+    /// <summary>Batches the server has taken.</summary>
     public int BatchesStored => Volatile.Read(ref batchesStored);
-    private int batchesStored;
 
     /// <summary>
     /// Queues an event for sending. Null when it was taken, otherwise why it was not: a name that is not 1 to 64
     /// letters, digits or '_', more than 25 parameters, a parameter name or value the server does not take, or a game
     /// that is closing. With no address for events (the settings refused it, and said so) an event is taken and dropped.
+    /// Called on the main loop.
     /// </summary>
     public string? Add(string name, ReadOnlySpan<KeyValuePair<string, string>> parameters)
     {
