@@ -39,6 +39,7 @@ public static class CommandLine
                 return null;
             },
         };
+        var server = new Option<string?>("--server") { Description = "Base URL of the game-data server (https, or http to this machine), over the settings" };
 
         window.Validators.Add(r =>
         {
@@ -55,6 +56,12 @@ public static class CommandLine
         {
             if (string.IsNullOrEmpty(r.GetValueOrDefault<string?>())) r.AddError("--data-dir: the folder name is empty");
         });
+        server.Validators.Add(r =>
+        {
+            string? url = r.GetValueOrDefault<string?>();
+            if (url is not null && !(Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+                r.AddError($"--server: '{url}' is not an http or https address");
+        });
         replay.Validators.Add(r =>
         {
             string? path = r.GetValueOrDefault<string?>();
@@ -63,7 +70,7 @@ public static class CommandLine
 
         var root = new RootCommand("Cannonfall: knock every piece off the table with ten cannon balls.")
         {
-            scene, dataDir, seed, frames, headless, replay, dump, screenshot, window, autoplay, shootMode,
+            scene, dataDir, seed, frames, headless, replay, dump, screenshot, window, autoplay, shootMode, server,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -94,6 +101,7 @@ public static class CommandLine
             WindowHeight = h,
             Autoplay = parsed.GetValue(autoplay),
             ShootMode = parsed.GetValue(shootMode),
+            Server = parsed.GetValue(server),
         };
         try
         {

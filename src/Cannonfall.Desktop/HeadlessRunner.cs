@@ -25,6 +25,7 @@ public static class HeadlessRunner
             runtime.RunFrame(FrameTime);
         }
         if (bot is not null) stdout.WriteLine($"autoplay: {bot.WavesWon} waves won, {bot.WavesLost} lost, {bot.Presses} presses");
+        GameLauncher.CloseServices(runtime);
         int status = GameLauncher.SaveAtExit(runtime, stderr);
         if (options.DumpStateFile is { } dump) StateDump.Write(runtime, dump);
         return status;

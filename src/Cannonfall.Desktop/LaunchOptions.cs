@@ -20,6 +20,9 @@ public sealed record LaunchOptions
     /// <summary>The way to shoot for this run only (--shoot-mode); null plays the player's saved choice.</summary>
     public ShootMode? ShootMode { get; init; }
 
+    /// <summary>--server: the game-data server's base address, over every other setting of it.</summary>
+    public string? Server { get; init; }
+
     /// <summary>$XDG_DATA_HOME/Cannonfall, else ~/.local/share/Cannonfall (the platform's folder elsewhere).</summary>
     public static string DefaultDataDirectory()
     {

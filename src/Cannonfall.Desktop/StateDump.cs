@@ -1,12 +1,14 @@
 using System.Text.Json;
 using Cannonfall.Engine.Core;
 using Cannonfall.Engine.UI;
+using Cannonfall.Platform;
 
 namespace Cannonfall.Desktop;
 
 /// <summary>
 /// The state of a run as JSON: frame, time, scene, every object (path, tag, active, position, and text for a
-/// label) and every saved preference. Used by --dump-state and by tests.
+/// label), every saved preference, and the services' settings (the server's address; the attribution key masked to
+/// its last four characters). Used by --dump-state and by tests.
 /// </summary>
 public static class StateDump
 {
@@ -59,6 +61,13 @@ public static class StateDump
             else json.WriteString(kv.Key, (string)kv.Value);
         }
         json.WriteEndObject();
+        if (runtime.Services.Get<ServiceSettings>() is { } settings)
+        {
+            json.WriteStartObject("services");
+            json.WriteString("server", settings.ServerBase?.AbsoluteUri);
+            json.WriteString("attributionKey", ServiceSettings.Masked(settings.DefaultAttributionKey));
+            json.WriteEndObject();
+        }
         json.WriteEndObject();
     }
 }

@@ -4,6 +4,7 @@ using Cannonfall.Desktop.Rendering;
 using Cannonfall.Desktop.UI;
 using Cannonfall.Engine.Audio;
 using Cannonfall.Engine.Core;
+using Cannonfall.Platform;
 using Raylib_cs;
 
 namespace Cannonfall.Desktop;
@@ -67,6 +68,7 @@ public static class WindowRunner
         using var painter = new UiPainter(assets, runtime.Log);
         var input = new DesktopInput();
         Autoplay.AutoplayBot? bot = options.Autoplay ? new Autoplay.AutoplayBot(runtime, options.Seed) : null;
+        var visibility = runtime.Services.Get<IWindowVisibility>() as WindowVisibility;
 
         long frame = 0;
         bool captured = false;
@@ -82,6 +84,8 @@ public static class WindowRunner
                 foreach (var e in replay.For(frame, runtime.Screen.Width, runtime.Screen.Height)) runtime.Input.Apply(e);
             bot?.BeforeFrame();
             if (input.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
+            // The social client's hide handler: minimised or out of focus pauses the game (see WindowVisibility).
+            visibility?.Follow(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
 
             runtime.RunFrame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
             audio?.Update();
@@ -104,6 +108,7 @@ public static class WindowRunner
             if (!Capture(file, stderr)) status = 1;
             Raylib.EndDrawing();
         }
+        GameLauncher.CloseServices(runtime);
         if (GameLauncher.SaveAtExit(runtime, stderr) != 0) status = 1;
         if (options.DumpStateFile is { } dump) StateDump.Write(runtime, dump);
         return status;

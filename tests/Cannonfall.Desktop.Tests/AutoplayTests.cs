@@ -48,11 +48,12 @@ public sealed class AutoplayTests : IDisposable
                 player?.BeforeFrame();
                 runtime.RunFrame(HeadlessRunner.FrameTime);
             }
+            GameLauncher.CloseServices(runtime);
             runtime.Prefs.Flush();
             StateDump.Write(runtime, dump);
         }
         FreshProcess();
-        return new Run(File.ReadAllText(dump), player, capture.Lines);
+        return new Run(DumpText.WithoutWallClock(File.ReadAllText(dump)), player, capture.Lines);
     }
 
     [Fact]

@@ -236,6 +236,7 @@ public sealed class CommandLineTests : IDisposable
             string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.Equal($"cannonfall: --data-dir: data directory '{DataDir}' is in use by another copy of the game", line);
             first.Prefs.SetInt("gemcount", 250);
+            GameLauncher.CloseServices(first);
         }
         Assert.Contains("\"gemcount\": 250", File.ReadAllText(Path.Combine(DataDir, "prefs.json")));
         Assert.DoesNotContain("Wave award paid", File.ReadAllText(Path.Combine(DataDir, GameLauncher.LogFileName)));
@@ -272,16 +273,8 @@ public sealed class CommandLineTests : IDisposable
     /// <summary>Runs the built executable in its own process (game statics start fresh, as for a player).</summary>
     private static (int Code, string Err) RunProcess(params string[] args)
     {
-        using Process p = GameProcess.Start(args);
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not exit");
-        }
-        _ = stdout.Result;
-        return (p.ExitCode, stderr.Result);
+        var (code, _, err) = GameProcess.Run(args);
+        return (code, err);
     }
 
     [Fact]
@@ -296,7 +289,7 @@ public sealed class CommandLineTests : IDisposable
             Assert.True(code == 0, err);
         }
 
-        Assert.Equal(File.ReadAllText(dumps[0]), File.ReadAllText(dumps[1]));
+        Assert.Equal(DumpText.WithoutWallClock(File.ReadAllText(dumps[0])), DumpText.WithoutWallClock(File.ReadAllText(dumps[1])));
     }
 
     [Fact]
