@@ -21,6 +21,9 @@ public static class WindowRunner
     /// <summary>Longest frame the game is told about, so a stall (a dragged window, a breakpoint) does not jump the game.</summary>
     public const float MaxFrameTime = 0.1f;
 
+    /// <summary>The window's flags (the renderer benchmark opens its window with the same).</summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+
     public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr)
         => Run(options, stdout, stderr, DisplayGuard.WhyNoDisplay);
 
@@ -36,7 +39,7 @@ public static class WindowRunner
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Cannonfall");
         if (!Raylib.IsWindowReady())
         {

@@ -1,48 +1,71 @@
 using System.Diagnostics;
 using System.Globalization;
+using Cannonfall.Bench.Waves;
 using Cannonfall.Desktop;
 using Cannonfall.Desktop.Rendering;
+using Cannonfall.Desktop.UI;
 using Cannonfall.Engine.Core;
+using Cannonfall.Engine.Rendering;
+using Cannonfall.Obstacles;
 using Raylib_cs;
 
 namespace Cannonfall.Bench.Rendering;
 
 /// <summary>
-/// Frame time of our renderer against bare Raylib-cs drawing the same scene, in one window in one process.
-/// This is a Stopwatch harness rather than BenchmarkDotNet: a frame only means something together with the swap that
-/// waits for the software rasteriser, both renderers must share one GL context on the thread that made it, and they
-/// should alternate so that drift in the machine's load hits both alike. For each box count both renderers warm up,
-/// then draw in alternating blocks of 50 frames until each has drawn the measured number. A frame is timed from
-/// BeginDrawing to the end of EndDrawing (the swap included, vsync and frame cap off). Allocation is
-/// GC.GetAllocatedBytesForCurrentThread over the measured frames of our renderer, divided by their number.
+/// Frame time of "Level1" with its interface, drawn in a window with the game's window flags by our renderer in the
+/// game's look, against the plain look (no shadows) and against bare Raylib-cs drawing the same meshes
+/// (<see cref="BareRenderer"/>), all in one window in one process.
 ///
-/// Run: xvfb-run -a -s "-screen 0 540x960x24" dotnet run -c Release --project bench/Cannonfall.Bench -- render
-///      [--boxes 30,300,1000] [--frames 300] [--warmup 60] [--shadow 2048] [--size 540x960] [--shots FOLDER]
-/// --shots writes one frame of each renderer per box count as PNGs, to see that both draw the same picture.
+/// This is a Stopwatch harness rather than BenchmarkDotNet: a frame only means something together with the swap that
+/// waits for the software rasteriser, every variant must share one GL context on the thread that made it, and they
+/// should alternate so that drift in the machine's load hits all alike. The scene is played for four seconds (the
+/// start panel gone, the stack settled) and then held still; each variant warms up, then all draw in turn in blocks of
+/// 50 frames until each has drawn the measured number. A frame is timed from BeginDrawing to the end of EndDrawing
+/// (the world, the interface and the swap; vsync and frame cap off). Allocation is
+/// GC.GetAllocatedBytesForCurrentThread over a variant's measured frames, divided by their number. The setup checks
+/// that each variant does what its name says (shadows drawn or not, every object drawn).
+///
+/// Run: xvfb-run -a -s "-screen 0 540x960x24" dotnet bench/Cannonfall.Bench/bin/Release/net10.0/Cannonfall.Bench.dll render
+///      [--frames 300] [--warmup 60] [--size 540x960] [--shots FOLDER] [--msaa on|off]
+/// --shots writes one frame of each variant as a PNG. --msaa overrides the game's choice of the 4x multisampling hint;
+/// raylib keeps that choice for the life of the process, so a window with it and one without cannot be paired in one
+/// run: compare them over alternating runs.
 /// </summary>
 public static class RenderBenchmark
 {
     private const int Block = 50;
 
+    private sealed record Variant(string Name, string Meaning, int? ShadowMapSize, bool Shadows);
+
+    private static readonly Variant[] Variants =
+    [
+        new("plain", "no shadows", 0, false),
+        new("shipped", "the game's look: shadow map 2048", SceneRenderer.DefaultShadowMapSize, true),
+        new("bare", "bare raylib, the plain look from precomputed arrays", null, false),
+    ];
+
     public static int Run(string[] args)
     {
-        int[] boxCounts = [30, 300, 1000];
-        int frames = 300, warmup = 60, shadowSize = SceneRenderer.DefaultShadowMapSize, width = 540, height = 960;
+        int frames = 300, warmup = 60, width = 540, height = 960;
         string? shots = null;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        ConfigFlags flags = WindowRunner.WindowFlags;
+        for (int i = 0; i < args.Length; i++)
         {
-            string v = args[i + 1];
-            switch (args[i])
+            string a = args[i];
+            if (i + 1 >= args.Length) { Console.Error.WriteLine($"{a} needs a value"); return 2; }
+            string v = args[++i];
+            switch (a)
             {
-                case "--boxes": boxCounts = [.. v.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture))]; break;
+                case "--msaa" when v is "on" or "off":
+                    flags = v == "on" ? flags | ConfigFlags.Msaa4xHint : flags & ~ConfigFlags.Msaa4xHint;
+                    break;
                 case "--frames": frames = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(v, CultureInfo.InvariantCulture); break;
-                case "--shadow": shadowSize = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--shots": shots = v; break;
                 case "--size":
                     if (Cannonfall.Desktop.CommandLine.ParseWindow(v, out width, out height) is { } why) { Console.Error.WriteLine($"--size: {why}"); return 2; }
                     break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+                default: Console.Error.WriteLine($"unknown option {a} {v}"); return 2;
             }
         }
         if (DisplayGuard.WhyNoDisplay() is { } noDisplay)
@@ -52,15 +75,15 @@ public static class RenderBenchmark
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Cannonfall render benchmark");
         Raylib.SetTargetFPS(0);
         try
         {
-            Console.WriteLine($"window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, shadow map {(shadowSize > 0 ? $"{shadowSize}" : "off")}, "
-                + $"LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(all cores)"}, {frames} measured frames each after {warmup} warm-up");
-            Console.WriteLine("| boxes | ours median ms | ours p90 ms | bare median ms | bare p90 ms | ratio (median) | ours B/frame | draw calls |");
-            Console.WriteLine("|---|---|---|---|---|---|---|---|");
-            foreach (int n in boxCounts) Measure(n, frames, warmup, shadowSize, width, height, shots);
+            Console.WriteLine($"Level1 with its interface, window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, flags {flags}, "
+                + $"LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(all cores)"}, "
+                + $"{frames} measured frames each after {warmup} warm-up, in alternating blocks of {Block}");
+            Measure(frames, warmup, width, height, shots);
         }
         finally
         {
@@ -69,52 +92,99 @@ public static class RenderBenchmark
         return 0;
     }
 
-    private static void Measure(int boxes, int frames, int warmup, int shadowSize, int width, int height, string? shots)
+    private static void Measure(int frames, int warmup, int width, int height, string? shots)
     {
-        var scene = new BenchScene(boxes);
-        string data = Path.Combine(Path.GetTempPath(), "cannonfall-bench-" + Environment.ProcessId);
-        using var runtime = new GameRuntime(new RuntimeOptions { DataDirectory = data, ScreenWidth = width, ScreenHeight = height });
-        scene.Build(runtime);
-        runtime.RunFrame(1f / 60f);
-        using var ours = new SceneRenderer(Path.GetTempPath(), runtime.Log, shadowSize);
-        using var bare = new BareRenderer(scene, width, height, shadowSize);
+        using var game = new Level1Game(seed: 3);
+        GameRuntime runtime = game.Runtime;
+        runtime.Screen.Resize(width, height);
+        // Past the start panel (2.5 s) and the stack's settling.
+        game.Frames(240);
+        int standing = runtime.FindFirst<GroundCheck>()?.childCount ?? 0;
+        if (standing <= 0) throw new InvalidOperationException("Level1 has no pieces standing to draw");
+        if (runtime.FindFirst<Light>() is not { shadows: true }) throw new InvalidOperationException("Level1's sun casts no shadows");
 
-        void Ours() { Raylib.BeginDrawing(); ours.Draw(runtime); Raylib.EndDrawing(); }
-        void Bare() { Raylib.BeginDrawing(); bare.Draw(width, height); Raylib.EndDrawing(); }
-
-        for (int i = 0; i < warmup; i++) { Ours(); Bare(); }
-
-        var oursTimes = new List<double>(frames);
-        var bareTimes = new List<double>(frames);
-        long allocated = 0;
-        var clock = new Stopwatch();
-        while (oursTimes.Count < frames)
+        using var painter = new UiPainter(GameAssembly.AssetDirectory, runtime.Log);
+        using var bare = new BareRenderer(runtime);
+        var renderers = new SceneRenderer?[Variants.Length];
+        var draws = new Action[Variants.Length];
+        for (int v = 0; v < Variants.Length; v++)
         {
-            int block = Math.Min(Block, frames - oursTimes.Count);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < block; i++)
+            if (Variants[v].ShadowMapSize is { } size)
             {
-                clock.Restart();
-                Ours();
-                oursTimes.Add(clock.Elapsed.TotalMilliseconds);
+                var r = new SceneRenderer(GameAssembly.AssetDirectory, runtime.Log, size);
+                renderers[v] = r;
+                draws[v] = () => { r.Draw(runtime); painter.Draw(runtime); };
             }
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            for (int i = 0; i < block; i++)
+            else draws[v] = () => { bare.Draw(); painter.Draw(runtime); };
+        }
+
+        try
+        {
+            for (int v = 0; v < Variants.Length; v++)
+                for (int i = 0; i < warmup; i++) Frame(draws[v]);
+            for (int v = 0; v < Variants.Length; v++) Check(Variants[v], renderers[v], bare);
+            if (runtime.Ui.BuildDrawList().Length == 0) throw new InvalidOperationException("Level1's interface draws nothing");
+
+            var times = new List<double>[Variants.Length];
+            var allocated = new long[Variants.Length];
+            for (int v = 0; v < Variants.Length; v++) times[v] = new List<double>(frames);
+            var clock = new Stopwatch();
+            for (int round = 0; times[0].Count < frames; round++)
             {
-                clock.Restart();
-                Bare();
-                bareTimes.Add(clock.Elapsed.TotalMilliseconds);
+                int block = Math.Min(Block, frames - times[0].Count);
+                // Each round starts one variant later, so no variant always follows the same one.
+                for (int n = 0; n < Variants.Length; n++)
+                {
+                    int v = (round + n) % Variants.Length;
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    for (int i = 0; i < block; i++)
+                    {
+                        clock.Restart();
+                        Frame(draws[v]);
+                        times[v].Add(clock.Elapsed.TotalMilliseconds);
+                    }
+                    allocated[v] += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
+            }
+
+            if (shots is not null)
+            {
+                Directory.CreateDirectory(shots);
+                for (int v = 0; v < Variants.Length; v++) Shot(draws[v], Path.Combine(shots, $"{Variants[v].Name}.png"));
+            }
+
+            double plain = Percentile(times[0], 0.5);
+            Console.WriteLine($"{standing} pieces standing, {bare.ObjectCount} objects drawn, {runtime.Ui.BuildDrawList().Length} interface commands");
+            Console.WriteLine("| variant | what | median ms | p10 - p90 ms | slowest 1 % ms | over plain (median) | B/frame |");
+            Console.WriteLine("|---|---|---|---|---|---|---|");
+            for (int v = 0; v < Variants.Length; v++)
+            {
+                double m = Percentile(times[v], 0.5);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {Variants[v].Name} | {Variants[v].Meaning} | {m:F2} | {Percentile(times[v], 0.1):F2} - {Percentile(times[v], 0.9):F2} | {Percentile(times[v], 0.99):F2} | {m / plain:F2} x | {allocated[v] / (double)frames:F0} |"));
             }
         }
-        if (shots is not null)
+        finally
         {
-            Directory.CreateDirectory(shots);
-            Shot(() => ours.Draw(runtime), Path.Combine(shots, $"ours-{boxes}.png"));
-            Shot(() => bare.Draw(width, height), Path.Combine(shots, $"bare-{boxes}.png"));
+            foreach (SceneRenderer? r in renderers) r?.Dispose();
         }
-        double om = Percentile(oursTimes, 0.5), bm = Percentile(bareTimes, 0.5);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {boxes} | {om:F2} | {Percentile(oursTimes, 0.9):F2} | {bm:F2} | {Percentile(bareTimes, 0.9):F2} | {om / bm:F3} | {allocated / (double)frames:F1} | {ours.DrawCalls} |"));
+    }
+
+    private static void Frame(Action draw)
+    {
+        Raylib.BeginDrawing();
+        draw();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Throws unless the variant's last frame did what its name says.</summary>
+    private static void Check(Variant v, SceneRenderer? r, BareRenderer bare)
+    {
+        if (r is null) return;
+        string? wrong = r.ShadowsDrawn != v.Shadows ? $"shadows drawn: {r.ShadowsDrawn}"
+            : r.InstancedObjects != bare.InstancedCount ? $"{r.InstancedObjects} objects drawn instanced, the bare renderer draws {bare.InstancedCount}"
+            : null;
+        if (wrong is not null) throw new InvalidOperationException($"variant '{v.Name}' ({v.Meaning}) is not what it says: {wrong}");
     }
 
     private static void Shot(Action draw, string path)
