@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Cannonfall.Bench.Waves;
 using Cannonfall.Desktop;
+using Cannonfall.Desktop.Autoplay;
 using Cannonfall.Desktop.Rendering;
 using Cannonfall.Desktop.UI;
 using Cannonfall.Engine.Core;
@@ -26,8 +27,8 @@ namespace Cannonfall.Bench.Rendering;
 /// that each variant does what its name says (shadows drawn or not, every object drawn).
 ///
 /// Run: xvfb-run -a -s "-screen 0 540x960x24" dotnet bench/Cannonfall.Bench/bin/Release/net10.0/Cannonfall.Bench.dll render
-///      [--frames 300] [--warmup 60] [--size 540x960] [--shots FOLDER] [--msaa on|off]
-/// --shots writes one frame of each variant as a PNG. --msaa overrides the game's choice of the 4x multisampling hint;
+///      [--frames 300] [--warmup 60] [--size 540x960] [--shots FOLDER] [--msaa on|off] [--mode still|play]
+/// --mode play measures the game played instead (<see cref="Play"/>). --shots writes one frame of each variant as a PNG. --msaa overrides the game's choice of the 4x multisampling hint;
 /// raylib keeps that choice for the life of the process, so a window with it and one without cannot be paired in one
 /// run: compare them over alternating runs.
 /// </summary>
@@ -48,6 +49,7 @@ public static class RenderBenchmark
     {
         int frames = 300, warmup = 60, width = 540, height = 960;
         string? shots = null;
+        bool play = false;
         ConfigFlags flags = WindowRunner.WindowFlags;
         for (int i = 0; i < args.Length; i++)
         {
@@ -62,6 +64,7 @@ public static class RenderBenchmark
                 case "--frames": frames = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--shots": shots = v; break;
+                case "--mode" when v is "still" or "play": play = v == "play"; break;
                 case "--size":
                     if (Cannonfall.Desktop.CommandLine.ParseWindow(v, out width, out height) is { } why) { Console.Error.WriteLine($"--size: {why}"); return 2; }
                     break;
@@ -83,7 +86,8 @@ public static class RenderBenchmark
             Console.WriteLine($"Level1 with its interface, window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, flags {flags}, "
                 + $"LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(all cores)"}, "
                 + $"{frames} measured frames each after {warmup} warm-up, in alternating blocks of {Block}");
-            Measure(frames, warmup, width, height, shots);
+            if (play) Play(frames, warmup, width, height);
+            else Measure(frames, warmup, width, height, shots);
         }
         finally
         {
@@ -163,6 +167,70 @@ public static class RenderBenchmark
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"| {Variants[v].Name} | {Variants[v].Meaning} | {m:F2} | {Percentile(times[v], 0.1):F2} - {Percentile(times[v], 0.9):F2} | {Percentile(times[v], 0.99):F2} | {m / plain:F2} x | {allocated[v] / (double)frames:F0} |"));
             }
+        }
+        finally
+        {
+            foreach (SceneRenderer? r in renderers) r?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Level1 played by the autoplay bot, one 1/60 s game frame and one drawn frame at a time, each variant (not the bare
+    /// one, which cannot follow a live scene) drawing in turn in blocks of 50 frames of the same game; a frame is the
+    /// bot, the game's frame, the world, the interface and the swap. The game must have fired and finished waves
+    /// while it was measured.
+    /// </summary>
+    private static void Play(int frames, int warmup, int width, int height)
+    {
+        using var game = new Level1Game(seed: 3);
+        GameRuntime runtime = game.Runtime;
+        runtime.Screen.Resize(width, height);
+        var bot = new AutoplayBot(runtime, 3);
+        using var painter = new UiPainter(GameAssembly.AssetDirectory, runtime.Log);
+        Variant[] played = [.. Variants.Where(v => v.ShadowMapSize is not null)];
+        var renderers = new SceneRenderer[played.Length];
+        try
+        {
+            for (int v = 0; v < played.Length; v++) renderers[v] = new SceneRenderer(GameAssembly.AssetDirectory, runtime.Log, played[v].ShadowMapSize!.Value);
+            void Frame(SceneRenderer r)
+            {
+                bot.BeforeFrame();
+                runtime.RunFrame(Level1Game.Frame);
+                Raylib.BeginDrawing();
+                r.Draw(runtime);
+                painter.Draw(runtime);
+                Raylib.EndDrawing();
+            }
+            foreach (SceneRenderer r in renderers)
+                for (int i = 0; i < warmup; i++) Frame(r);
+            int pressesBefore = bot.Presses, wavesBefore = bot.WavesWon + bot.WavesLost;
+
+            var times = new List<double>[played.Length];
+            for (int v = 0; v < played.Length; v++) times[v] = new List<double>(frames);
+            var clock = new Stopwatch();
+            for (int round = 0; times[0].Count < frames; round++)
+            {
+                int block = Math.Min(Block, frames - times[0].Count);
+                for (int n = 0; n < played.Length; n++)
+                {
+                    int v = (round + n) % played.Length;
+                    for (int i = 0; i < block; i++)
+                    {
+                        clock.Restart();
+                        Frame(renderers[v]);
+                        times[v].Add(clock.Elapsed.TotalMilliseconds);
+                    }
+                }
+            }
+            int presses = bot.Presses - pressesBefore, waves = bot.WavesWon + bot.WavesLost - wavesBefore;
+            if (presses == 0 || waves == 0) throw new InvalidOperationException($"the bot did not play while measured: {presses} shots, {waves} waves finished");
+
+            Console.WriteLine($"played while measured: {presses} shots, {waves} waves finished ({bot.WavesWon} won, {bot.WavesLost} lost in all)");
+            Console.WriteLine("| variant | what | median ms | p10 - p90 ms | slowest 1 % ms |");
+            Console.WriteLine("|---|---|---|---|---|");
+            for (int v = 0; v < played.Length; v++)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {played[v].Name} | {played[v].Meaning} | {Percentile(times[v], 0.5):F2} | {Percentile(times[v], 0.1):F2} - {Percentile(times[v], 0.9):F2} | {Percentile(times[v], 0.99):F2} |"));
         }
         finally
         {
