@@ -21,8 +21,9 @@ public static class WindowRunner
     /// <summary>Longest frame the game is told about, so a stall (a dragged window, a breakpoint) does not jump the game.</summary>
     public const float MaxFrameTime = 0.1f;
 
-    /// <summary>The window's flags (the renderer benchmark opens its window with the same).</summary>
-    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+    /// <summary>The window's flags (the renderer benchmark opens its window with the same). No multisampling: under
+    /// software GL the hint costs about twice the frame and smooths nothing; the renderer's edge filter does it.</summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
 
     public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr)
         => Run(options, stdout, stderr, DisplayGuard.WhyNoDisplay);

@@ -86,8 +86,7 @@ internal sealed unsafe class BareRenderer : IDisposable
             s.Set(s.SkyTint, Vector3.Lerp(Vector3.One, sky / MathF.Max(1e-3f, MathF.Max(sky.X, MathF.Max(sky.Y, sky.Z))), 0.35f) * 1.1f);
             s.Set(s.ViewPos, camera.Transform.Position);
             s.Set(s.Emission, Vector3.Zero);
-            s.Set(s.UseShadows, 0);
-        }
+                    }
     }
 
     /// <summary>Objects drawn per frame (instanced and one by one).</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Cannonfall.Bench.Waves;
 using Cannonfall.Desktop;
 using Cannonfall.Desktop.Autoplay;
@@ -8,6 +9,7 @@ using Cannonfall.Desktop.UI;
 using Cannonfall.Engine.Core;
 using Cannonfall.Engine.Rendering;
 using Cannonfall.Obstacles;
+using Cannonfall.Shooting;
 using Raylib_cs;
 
 namespace Cannonfall.Bench.Rendering;
@@ -36,13 +38,20 @@ public static class RenderBenchmark
 {
     private const int Block = 50;
 
-    private sealed record Variant(string Name, string Meaning, int? ShadowMapSize, bool Shadows);
+    /// <summary>A look to measure and what its frames must show: shadows, the near map, the edge filter; the played
+    /// run (<see cref="Play"/>) takes the <paramref name="Played"/> ones.</summary>
+    private sealed record Variant(string Name, string Meaning, RenderSettings? Settings, bool Shadows, bool Near, bool Edges, bool Played = false);
 
     private static readonly Variant[] Variants =
     [
-        new("plain", "no shadows", 0, false),
-        new("shipped", "the game's look: shadow map 2048", SceneRenderer.DefaultShadowMapSize, true),
-        new("bare", "bare raylib, the plain look from precomputed arrays", null, false),
+        new("plain", "no shadows, no edge filter (low)", RenderSettings.Low, false, false, false, Played: true),
+        new("medium", "the shipped look: smooth shadows, near and wide maps 1024; edge filter", RenderSettings.Medium, true, true, true, Played: true),
+        new("high", "soft shadows, near and wide maps 2048; edge filter", RenderSettings.High, true, true, true, Played: true),
+        new("first-shadows", "the first shadows: one wide map 2048, 3 x 3 plain comparisons; no edge filter",
+            new RenderSettings { ShadowSize = 2048, Filter = ShadowFilter.Plain }, true, false, false, Played: true),
+        new("smooth-shadows", "medium's shadows alone, no edge filter", RenderSettings.Medium with { EdgeFilter = false }, true, true, false),
+        new("edges", "the edge filter alone, no shadows", RenderSettings.Low with { EdgeFilter = true }, false, false, true),
+        new("bare", "bare raylib, the plain look from precomputed arrays", null, false, false, false),
     ];
 
     public static int Run(string[] args)
@@ -109,15 +118,20 @@ public static class RenderBenchmark
 
         using var painter = new UiPainter(GameAssembly.AssetDirectory, runtime.Log);
         using var bare = new BareRenderer(runtime);
+        // The cannon turns a little every frame, as it follows the pointer in play, so what the shadow maps hold changes.
+        Cannonfall.Engine.Core.Transform cannon = (runtime.FindFirst<CannonController>() ?? throw new InvalidOperationException("Level1 has no cannon")).Transform;
+        Quaternion aim = cannon.Rotation;
+        int turn = 0;
+        void Aim() => cannon.Rotation = aim * Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.05f * MathF.Sin(turn++ * 0.1f));
         var renderers = new SceneRenderer?[Variants.Length];
         var draws = new Action[Variants.Length];
         for (int v = 0; v < Variants.Length; v++)
         {
-            if (Variants[v].ShadowMapSize is { } size)
+            if (Variants[v].Settings is { } settings)
             {
-                var r = new SceneRenderer(GameAssembly.AssetDirectory, runtime.Log, size);
+                var r = new SceneRenderer(GameAssembly.AssetDirectory, runtime.Log, settings);
                 renderers[v] = r;
-                draws[v] = () => { r.Draw(runtime); painter.Draw(runtime); };
+                draws[v] = () => { Aim(); r.Draw(runtime); painter.Draw(runtime); };
             }
             else draws[v] = () => { bare.Draw(); painter.Draw(runtime); };
         }
@@ -131,6 +145,10 @@ public static class RenderBenchmark
 
             var times = new List<double>[Variants.Length];
             var allocated = new long[Variants.Length];
+            var nearRedrawn = new int[Variants.Length];
+            var wideRedrawn = new int[Variants.Length];
+            var cpu = new TimeSpan[Variants.Length];
+            using Process self = Process.GetCurrentProcess();
             for (int v = 0; v < Variants.Length; v++) times[v] = new List<double>(frames);
             var clock = new Stopwatch();
             for (int round = 0; times[0].Count < frames; round++)
@@ -141,12 +159,21 @@ public static class RenderBenchmark
                 {
                     int v = (round + n) % Variants.Length;
                     long before = GC.GetAllocatedBytesForCurrentThread();
+                    self.Refresh();
+                    TimeSpan cpuBefore = self.TotalProcessorTime;
                     for (int i = 0; i < block; i++)
                     {
                         clock.Restart();
                         Frame(draws[v]);
                         times[v].Add(clock.Elapsed.TotalMilliseconds);
+                        if (renderers[v] is { } r)
+                        {
+                            if (r.NearShadowsRedrawn) nearRedrawn[v]++;
+                            if (r.WideShadowsRedrawn) wideRedrawn[v]++;
+                        }
                     }
+                    self.Refresh();
+                    cpu[v] += self.TotalProcessorTime - cpuBefore;
                     allocated[v] += GC.GetAllocatedBytesForCurrentThread() - before;
                 }
             }
@@ -159,13 +186,13 @@ public static class RenderBenchmark
 
             double plain = Percentile(times[0], 0.5);
             Console.WriteLine($"{standing} pieces standing, {bare.ObjectCount} objects drawn, {runtime.Ui.BuildDrawList().Length} interface commands");
-            Console.WriteLine("| variant | what | median ms | p10 - p90 ms | slowest 1 % ms | over plain (median) | B/frame |");
-            Console.WriteLine("|---|---|---|---|---|---|---|");
+            Console.WriteLine("| variant | what | median ms | p10 - p90 ms | slowest 1 % ms | over plain (median) | CPU ms/frame, all threads | near / wide map drawn | B/frame |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
             for (int v = 0; v < Variants.Length; v++)
             {
                 double m = Percentile(times[v], 0.5);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {Variants[v].Name} | {Variants[v].Meaning} | {m:F2} | {Percentile(times[v], 0.1):F2} - {Percentile(times[v], 0.9):F2} | {Percentile(times[v], 0.99):F2} | {m / plain:F2} x | {allocated[v] / (double)frames:F0} |"));
+                    $"| {Variants[v].Name} | {Variants[v].Meaning} | {m:F2} | {Percentile(times[v], 0.1):F2} - {Percentile(times[v], 0.9):F2} | {Percentile(times[v], 0.99):F2} | {m / plain:F2} x | {cpu[v].TotalMilliseconds / frames:F1} | {Share(nearRedrawn[v], frames)} / {Share(wideRedrawn[v], frames)} | {allocated[v] / (double)frames:F0} |"));
             }
         }
         finally
@@ -187,11 +214,11 @@ public static class RenderBenchmark
         runtime.Screen.Resize(width, height);
         var bot = new AutoplayBot(runtime, 3);
         using var painter = new UiPainter(GameAssembly.AssetDirectory, runtime.Log);
-        Variant[] played = [.. Variants.Where(v => v.ShadowMapSize is not null)];
+        Variant[] played = [.. Variants.Where(v => v.Played)];
         var renderers = new SceneRenderer[played.Length];
         try
         {
-            for (int v = 0; v < played.Length; v++) renderers[v] = new SceneRenderer(GameAssembly.AssetDirectory, runtime.Log, played[v].ShadowMapSize!.Value);
+            for (int v = 0; v < played.Length; v++) renderers[v] = new SceneRenderer(GameAssembly.AssetDirectory, runtime.Log, played[v].Settings);
             void Frame(SceneRenderer r)
             {
                 bot.BeforeFrame();
@@ -238,6 +265,8 @@ public static class RenderBenchmark
         }
     }
 
+    private static string Share(int count, int frames) => string.Create(CultureInfo.InvariantCulture, $"{100.0 * count / frames:F0} %");
+
     private static void Frame(Action draw)
     {
         Raylib.BeginDrawing();
@@ -250,7 +279,9 @@ public static class RenderBenchmark
     {
         if (r is null) return;
         string? wrong = r.ShadowsDrawn != v.Shadows ? $"shadows drawn: {r.ShadowsDrawn}"
-            : r.InstancedObjects != bare.InstancedCount ? $"{r.InstancedObjects} objects drawn instanced, the bare renderer draws {bare.InstancedCount}"
+            : r.NearShadowsDrawn != v.Near ? $"near shadows drawn: {r.NearShadowsDrawn}"
+            : r.EdgesFiltered != v.Edges ? $"edge filter: {r.EdgesFiltered}"
+            : r.DrawnObjects != bare.ObjectCount ? $"{r.DrawnObjects} objects drawn, the bare renderer draws {bare.ObjectCount}"
             : null;
         if (wrong is not null) throw new InvalidOperationException($"variant '{v.Name}' ({v.Meaning}) is not what it says: {wrong}");
     }
