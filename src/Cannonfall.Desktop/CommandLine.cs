@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Cannonfall.Desktop.Rendering;
 
 namespace Cannonfall.Desktop;
 
@@ -27,6 +28,7 @@ public static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "At exit, write a PNG of the last frame (window mode)" };
         var window = new Option<string?>("--window") { Description = "Window size WxH (default 540x960, at least 270x480)" };
         var autoplay = new Option<bool>("--autoplay") { Description = "A small bot plays: aims at standing pieces, fires, restarts" };
+        var quality = new Option<string?>("--quality") { Description = "Graphics quality for this run, not saved: low, medium or high (default: the saved one)" };
 
         window.Validators.Add(r =>
         {
@@ -43,6 +45,11 @@ public static class CommandLine
         {
             if (string.IsNullOrEmpty(r.GetValueOrDefault<string?>())) r.AddError("--data-dir: the folder name is empty");
         });
+        quality.Validators.Add(r =>
+        {
+            string? text = r.GetValueOrDefault<string?>();
+            if (text is not null && GraphicsSettings.Parse(text) is null) r.AddError($"--quality: '{text}' is not low, medium or high");
+        });
         replay.Validators.Add(r =>
         {
             string? path = r.GetValueOrDefault<string?>();
@@ -51,7 +58,7 @@ public static class CommandLine
 
         var root = new RootCommand("Cannonfall: knock every piece off the table with ten cannon balls.")
         {
-            scene, dataDir, seed, frames, headless, replay, dump, screenshot, window, autoplay,
+            scene, dataDir, seed, frames, headless, replay, dump, screenshot, window, autoplay, quality,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -81,6 +88,7 @@ public static class CommandLine
             WindowWidth = w,
             WindowHeight = h,
             Autoplay = parsed.GetValue(autoplay),
+            Quality = GraphicsSettings.Parse(parsed.GetValue(quality)),
         };
         try
         {

@@ -1,3 +1,5 @@
+using Cannonfall.Platform;
+
 namespace Cannonfall.Desktop;
 
 /// <summary>What the command line asked for.</summary>
@@ -15,6 +17,8 @@ public sealed record LaunchOptions
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public bool Autoplay { get; init; }
+    /// <summary>The graphics quality for this run only (--quality), or null for the saved one.</summary>
+    public GraphicsQuality? Quality { get; init; }
 
     /// <summary>$XDG_DATA_HOME/Cannonfall, else ~/.local/share/Cannonfall (the platform's folder elsewhere).</summary>
     public static string DefaultDataDirectory()

@@ -4,6 +4,7 @@ using Cannonfall.Desktop.Rendering;
 using Cannonfall.Desktop.UI;
 using Cannonfall.Engine.Audio;
 using Cannonfall.Engine.Core;
+using Cannonfall.Platform;
 using Raylib_cs;
 
 namespace Cannonfall.Desktop;
@@ -67,7 +68,10 @@ public static class WindowRunner
         string assets = runtime.Options.AssetDirectory ?? GameAssembly.AssetDirectory;
         using RaylibAudioPlayer? audio = RaylibAudioPlayer.Open(assets, runtime.Log);
         if (audio is not null) runtime.Services.Register<IAudioPlayer>(audio);
-        using var renderer = new SceneRenderer(assets, runtime.Log);
+        var graphics = new GraphicsSettings(runtime.Prefs, runtime.Log, options.Quality);
+        using var renderer = new SceneRenderer(assets, runtime.Log, graphics.Look);
+        graphics.Apply = look => renderer.Settings = look;
+        runtime.Services.Register<IGraphicsSettings>(graphics);
         using var painter = new UiPainter(assets, runtime.Log);
         var input = new DesktopInput();
         Autoplay.AutoplayBot? bot = options.Autoplay ? new Autoplay.AutoplayBot(runtime, options.Seed) : null;

@@ -128,6 +128,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--scene", "/no/such/dir/Level.json"], "--scene" },
         { ["--replay", "/no/such/replay.txt"], "--replay" },
         { ["--window", "10x10"], "--window" },
+        { ["--quality", "ultra"], "--quality" },
         { ["--bogus"], "--bogus" },
         { ["--frames", "abc", "--seed", "x"], "--seed" },
         { ["--frames", "1", "--dump-state", "/proc/no/such/out.json"], "--dump-state" },

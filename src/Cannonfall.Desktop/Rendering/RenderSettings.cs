@@ -1,3 +1,5 @@
+using Cannonfall.Platform;
+
 namespace Cannonfall.Desktop.Rendering;
 
 /// <summary>
@@ -22,6 +24,14 @@ public sealed record RenderSettings
     public static readonly RenderSettings Low = new();
     public static readonly RenderSettings Medium = new() { ShadowSize = 1024, Filter = ShadowFilter.Smooth, EdgeFilter = true };
     public static readonly RenderSettings High = new() { ShadowSize = 2048, Filter = ShadowFilter.Soft, EdgeFilter = true };
+
+    /// <summary>The look of a graphics quality the player picks.</summary>
+    public static RenderSettings For(GraphicsQuality quality) => quality switch
+    {
+        GraphicsQuality.Low => Low,
+        GraphicsQuality.High => High,
+        _ => Medium,
+    };
 
     internal ShadowLook Look => ShadowSize <= 0 ? ShadowLook.None : Filter switch
     {
