@@ -40,12 +40,21 @@ public static class WindowRunner
             return 1;
         }
 
+        var opening = System.Diagnostics.Stopwatch.StartNew();
+        // While the window opens: the game is made and its first scene built, and the interface's fonts are
+        // rasterised, on workers (none of it needs GL).
+        Task<GameRuntime> making = Task.Run(() => GameLauncher.Create(options, options.WindowWidth, options.WindowHeight));
+        UiFont.Preload(Path.Combine(GameAssembly.AssetDirectory, UiPainter.RegularFontPath));
+        UiFont.Preload(Path.Combine(GameAssembly.AssetDirectory, UiPainter.BoldFontPath));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Cannonfall");
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("cannonfall: cannot open a window: raylib could not create it (see the lines above)");
+            // The game may hold the data folder by now: let it go.
+            try { making.GetAwaiter().GetResult().Dispose(); }
+            catch (LaunchException) { }
             return 1;
         }
         try
@@ -54,7 +63,7 @@ public static class WindowRunner
             Raylib.SetWindowMinSize(270, 480);
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
-            return RunWindow(options, replay, stderr);
+            return RunWindow(options, replay, stderr, making, opening);
         }
         finally
         {
@@ -62,9 +71,9 @@ public static class WindowRunner
         }
     }
 
-    private static int RunWindow(LaunchOptions options, ReplayScript? replay, TextWriter stderr)
+    private static int RunWindow(LaunchOptions options, ReplayScript? replay, TextWriter stderr, Task<GameRuntime> making, System.Diagnostics.Stopwatch opening)
     {
-        using GameRuntime runtime = GameLauncher.Create(options, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        using GameRuntime runtime = making.GetAwaiter().GetResult();
         string assets = runtime.Options.AssetDirectory ?? GameAssembly.AssetDirectory;
         using RaylibAudioPlayer? audio = RaylibAudioPlayer.Open(assets, runtime.Log);
         if (audio is not null) runtime.Services.Register<IAudioPlayer>(audio);
@@ -102,6 +111,7 @@ public static class WindowRunner
                 if (!Capture(shot, stderr)) status = 1;
             }
             Raylib.EndDrawing();
+            if (frame == 1) runtime.Log.Info($"First frame shown {opening.ElapsedMilliseconds} ms after the window began to open");
         }
 
         // Closed by the player, or --frames 0: draw the final state once more for the screenshot.
