@@ -15,24 +15,27 @@ using Raylib_cs;
 namespace Cannonfall.Bench.Rendering;
 
 /// <summary>
-/// Frame time of "Level1" with its interface, drawn in a window with the game's window flags by our renderer in the
-/// game's look, against the plain look (no shadows) and against bare Raylib-cs drawing the same meshes
+/// Frame time of "Level1" with its interface, drawn in a window with the game's window flags by our renderer at each
+/// graphics quality (plain is low), against the renderer's first shadows (one wide map, 3 x 3 plain comparisons),
+/// against each part of the shipped look alone, and against bare Raylib-cs drawing the same meshes in the plain look
 /// (<see cref="BareRenderer"/>), all in one window in one process.
 ///
 /// This is a Stopwatch harness rather than BenchmarkDotNet: a frame only means something together with the swap that
 /// waits for the software rasteriser, every variant must share one GL context on the thread that made it, and they
 /// should alternate so that drift in the machine's load hits all alike. The scene is played for four seconds (the
-/// start panel gone, the stack settled) and then held still; each variant warms up, then all draw in turn in blocks of
-/// 50 frames until each has drawn the measured number. A frame is timed from BeginDrawing to the end of EndDrawing
-/// (the world, the interface and the swap; vsync and frame cap off). Allocation is
-/// GC.GetAllocatedBytesForCurrentThread over a variant's measured frames, divided by their number. The setup checks
-/// that each variant does what its name says (shadows drawn or not, every object drawn).
+/// start panel gone, the stack settled) and then held still but for the cannon, which turns a little every frame as
+/// it follows the pointer in play, so the near shadow map must be drawn every frame. Each variant warms up, then all
+/// draw in turn in blocks of 50 frames, each round starting one variant later, until each has drawn the measured
+/// number. A frame is timed from BeginDrawing to the end of EndDrawing (the world, the interface and the swap; vsync
+/// and frame cap off). CPU time is the process's over a variant's frames (every rasteriser thread), allocation
+/// GC.GetAllocatedBytesForCurrentThread, both divided by the frames. The setup checks that each variant does what its
+/// name says (shadows drawn or not, the near map, the edge filter, every object drawn).
 ///
 /// Run: xvfb-run -a -s "-screen 0 540x960x24" dotnet bench/Cannonfall.Bench/bin/Release/net10.0/Cannonfall.Bench.dll render
 ///      [--frames 300] [--warmup 60] [--size 540x960] [--shots FOLDER] [--msaa on|off] [--mode still|play]
-/// --mode play measures the game played instead (<see cref="Play"/>). --shots writes one frame of each variant as a PNG. --msaa overrides the game's choice of the 4x multisampling hint;
-/// raylib keeps that choice for the life of the process, so a window with it and one without cannot be paired in one
-/// run: compare them over alternating runs.
+/// --mode play measures the game played instead (<see cref="Play"/>). --shots writes one frame of each variant as a
+/// PNG. --msaa overrides the game's choice of the 4x multisampling hint; raylib keeps that choice for the life of the
+/// process, so a window with it and one without cannot be paired in one run: compare them over alternating runs.
 /// </summary>
 public static class RenderBenchmark
 {
