@@ -146,40 +146,16 @@ public static class RenderBenchmark
             for (int v = 0; v < Variants.Length; v++) Check(Variants[v], renderers[v], bare);
             if (runtime.Ui.BuildDrawList().Length == 0) throw new InvalidOperationException("Level1's interface draws nothing");
 
-            var times = new List<double>[Variants.Length];
-            var allocated = new long[Variants.Length];
             var nearRedrawn = new int[Variants.Length];
             var wideRedrawn = new int[Variants.Length];
-            var cpu = new TimeSpan[Variants.Length];
-            using Process self = Process.GetCurrentProcess();
-            for (int v = 0; v < Variants.Length; v++) times[v] = new List<double>(frames);
-            var clock = new Stopwatch();
-            for (int round = 0; times[0].Count < frames; round++)
+            Turns turns = Turns.Run(Variants.Length, frames, v =>
             {
-                int block = Math.Min(Block, frames - times[0].Count);
-                // Each round starts one variant later, so no variant always follows the same one.
-                for (int n = 0; n < Variants.Length; n++)
-                {
-                    int v = (round + n) % Variants.Length;
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    self.Refresh();
-                    TimeSpan cpuBefore = self.TotalProcessorTime;
-                    for (int i = 0; i < block; i++)
-                    {
-                        clock.Restart();
-                        Frame(draws[v]);
-                        times[v].Add(clock.Elapsed.TotalMilliseconds);
-                        if (renderers[v] is { } r)
-                        {
-                            if (r.NearShadowsRedrawn) nearRedrawn[v]++;
-                            if (r.WideShadowsRedrawn) wideRedrawn[v]++;
-                        }
-                    }
-                    self.Refresh();
-                    cpu[v] += self.TotalProcessorTime - cpuBefore;
-                    allocated[v] += GC.GetAllocatedBytesForCurrentThread() - before;
-                }
-            }
+                Frame(draws[v]);
+                if (renderers[v] is not { } r) return;
+                if (r.NearShadowsRedrawn) nearRedrawn[v]++;
+                if (r.WideShadowsRedrawn) wideRedrawn[v]++;
+            });
+            List<double>[] times = turns.Times;
 
             if (shots is not null)
             {
@@ -195,7 +171,7 @@ public static class RenderBenchmark
             {
                 double m = Percentile(times[v], 0.5);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {Variants[v].Name} | {Variants[v].Meaning} | {m:F2} | {Percentile(times[v], 0.1):F2} - {Percentile(times[v], 0.9):F2} | {Percentile(times[v], 0.99):F2} | {m / plain:F2} x | {cpu[v].TotalMilliseconds / frames:F1} | {Share(nearRedrawn[v], frames)} / {Share(wideRedrawn[v], frames)} | {allocated[v] / (double)frames:F0} |"));
+                    $"| {Variants[v].Name} | {Variants[v].Meaning} | {m:F2} | {Percentile(times[v], 0.1):F2} - {Percentile(times[v], 0.9):F2} | {Percentile(times[v], 0.99):F2} | {m / plain:F2} x | {turns.Cpu[v].TotalMilliseconds / frames:F1} | {Share(nearRedrawn[v], frames)} / {Share(wideRedrawn[v], frames)} | {turns.Allocated[v] / (double)frames:F0} |"));
             }
         }
         finally
@@ -235,23 +211,7 @@ public static class RenderBenchmark
                 for (int i = 0; i < warmup; i++) Frame(r);
             int pressesBefore = bot.Presses, wavesBefore = bot.WavesWon + bot.WavesLost;
 
-            var times = new List<double>[played.Length];
-            for (int v = 0; v < played.Length; v++) times[v] = new List<double>(frames);
-            var clock = new Stopwatch();
-            for (int round = 0; times[0].Count < frames; round++)
-            {
-                int block = Math.Min(Block, frames - times[0].Count);
-                for (int n = 0; n < played.Length; n++)
-                {
-                    int v = (round + n) % played.Length;
-                    for (int i = 0; i < block; i++)
-                    {
-                        clock.Restart();
-                        Frame(renderers[v]);
-                        times[v].Add(clock.Elapsed.TotalMilliseconds);
-                    }
-                }
-            }
+            List<double>[] times = Turns.Run(played.Length, frames, v => Frame(renderers[v])).Times;
             int presses = bot.Presses - pressesBefore, waves = bot.WavesWon + bot.WavesLost - wavesBefore;
             if (presses == 0 || waves == 0) throw new InvalidOperationException($"the bot did not play while measured: {presses} shots, {waves} waves finished");
 
@@ -265,6 +225,48 @@ public static class RenderBenchmark
         finally
         {
             foreach (SceneRenderer? r in renderers) r?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Measured frames of several variants: each draws in turn in blocks of <see cref="Block"/> frames, each round
+    /// starting one variant later so that none always follows the same one, until each has drawn the number asked.
+    /// Per variant: the frame times (ms, the whole of <c>frame</c>), and over its blocks the process's CPU time (every
+    /// rasteriser thread) and this thread's allocation.
+    /// </summary>
+    private sealed class Turns
+    {
+        public required List<double>[] Times { get; init; }
+        public required TimeSpan[] Cpu { get; init; }
+        public required long[] Allocated { get; init; }
+
+        public static Turns Run(int variants, int frames, Action<int> frame)
+        {
+            var turns = new Turns { Times = new List<double>[variants], Cpu = new TimeSpan[variants], Allocated = new long[variants] };
+            for (int v = 0; v < variants; v++) turns.Times[v] = new List<double>(frames);
+            using Process self = Process.GetCurrentProcess();
+            var clock = new Stopwatch();
+            for (int round = 0; turns.Times[0].Count < frames; round++)
+            {
+                int block = Math.Min(Block, frames - turns.Times[0].Count);
+                for (int n = 0; n < variants; n++)
+                {
+                    int v = (round + n) % variants;
+                    self.Refresh();
+                    TimeSpan cpuBefore = self.TotalProcessorTime;
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    for (int i = 0; i < block; i++)
+                    {
+                        clock.Restart();
+                        frame(v);
+                        turns.Times[v].Add(clock.Elapsed.TotalMilliseconds);
+                    }
+                    turns.Allocated[v] += GC.GetAllocatedBytesForCurrentThread() - before;
+                    self.Refresh();
+                    turns.Cpu[v] += self.TotalProcessorTime - cpuBefore;
+                }
+            }
+            return turns;
         }
     }
 
