@@ -102,7 +102,7 @@ public sealed partial class SceneRenderer
         float offsetTexel = NearShadowsDrawn ? nearCell.Box.TexelSize : wide.TexelSize;
         p.Set(p.NormalOffset, offsetTexel * NormalOffsetTexels);
         // The maps hold depth from 0 at the near plane to 1 at the far one: the bias in each map's own units.
-        p.Set(p.ShadowBias, new Vector2(SoftBias / nearCell.Box.Depth, (SoftBias + wide.TexelSize) / wide.Depth));
+        p.Set(p.ShadowBias, new Vector2(NearShadowsDrawn ? SoftBias / nearCell.Box.Depth : 0f, (SoftBias + wide.TexelSize) / wide.Depth));
         if (!NearShadowsDrawn) return;
         (Vector3 scale, Vector3 shift) = wide.Into(nearCell.Box);
         p.Set(p.NearScale, scale);
