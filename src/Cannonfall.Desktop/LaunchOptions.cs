@@ -1,4 +1,5 @@
 using Cannonfall.Shooting;
+using Cannonfall.Platform;
 
 namespace Cannonfall.Desktop;
 
@@ -22,6 +23,9 @@ public sealed record LaunchOptions
 
     /// <summary>--server: the game-data server's base address, over every other setting of it.</summary>
     public string? Server { get; init; }
+
+    /// <summary>The graphics quality for this run only (--quality), or null for the saved one.</summary>
+    public GraphicsQuality? Quality { get; init; }
 
     /// <summary>$XDG_DATA_HOME/Cannonfall, else ~/.local/share/Cannonfall (the platform's folder elsewhere).</summary>
     public static string DefaultDataDirectory()

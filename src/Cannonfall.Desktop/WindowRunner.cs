@@ -22,6 +22,10 @@ public static class WindowRunner
     /// <summary>Longest frame the game is told about, so a stall (a dragged window, a breakpoint) does not jump the game.</summary>
     public const float MaxFrameTime = 0.1f;
 
+    /// <summary>The window's flags (the renderer benchmark opens its window with the same). No multisampling: under
+    /// software GL the hint costs about twice the frame and smooths nothing; the renderer's edge filter does it.</summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+
     public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr)
         => Run(options, stdout, stderr, DisplayGuard.WhyNoDisplay);
 
@@ -36,12 +40,21 @@ public static class WindowRunner
             return 1;
         }
 
+        var opening = System.Diagnostics.Stopwatch.StartNew();
+        // While the window opens: the game is made and its first scene built, and the interface's fonts are
+        // rasterised, on workers (none of it needs GL).
+        Task<GameRuntime> making = Task.Run(() => GameLauncher.Create(options, options.WindowWidth, options.WindowHeight));
+        UiFont.Preload(Path.Combine(GameAssembly.AssetDirectory, UiPainter.RegularFontPath));
+        UiFont.Preload(Path.Combine(GameAssembly.AssetDirectory, UiPainter.BoldFontPath));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Cannonfall");
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("cannonfall: cannot open a window: raylib could not create it (see the lines above)");
+            // The game may hold the data folder by now: let it go.
+            try { making.GetAwaiter().GetResult().Dispose(); }
+            catch (LaunchException) { }
             return 1;
         }
         try
@@ -50,7 +63,7 @@ public static class WindowRunner
             Raylib.SetWindowMinSize(270, 480);
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
-            return RunWindow(options, replay, stderr);
+            return RunWindow(options, replay, stderr, making, opening);
         }
         finally
         {
@@ -58,13 +71,16 @@ public static class WindowRunner
         }
     }
 
-    private static int RunWindow(LaunchOptions options, ReplayScript? replay, TextWriter stderr)
+    private static int RunWindow(LaunchOptions options, ReplayScript? replay, TextWriter stderr, Task<GameRuntime> making, System.Diagnostics.Stopwatch opening)
     {
-        using GameRuntime runtime = GameLauncher.Create(options, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        using GameRuntime runtime = making.GetAwaiter().GetResult();
         string assets = runtime.Options.AssetDirectory ?? GameAssembly.AssetDirectory;
         using RaylibAudioPlayer? audio = RaylibAudioPlayer.Open(assets, runtime.Log);
         if (audio is not null) runtime.Services.Register<IAudioPlayer>(audio);
-        using var renderer = new SceneRenderer(assets, runtime.Log);
+        var graphics = new GraphicsSettings(runtime.Prefs, runtime.Log, options.Quality);
+        using var renderer = new SceneRenderer(assets, runtime.Log, graphics.Look);
+        graphics.Apply = look => renderer.Settings = look;
+        runtime.Services.Register<IGraphicsSettings>(graphics);
         using var painter = new UiPainter(assets, runtime.Log);
         var input = new DesktopInput();
         Autoplay.AutoplayBot? bot = options.Autoplay ? new Autoplay.AutoplayBot(runtime, options.Seed) : null;
@@ -98,6 +114,7 @@ public static class WindowRunner
                 if (!Capture(shot, stderr)) status = 1;
             }
             Raylib.EndDrawing();
+            if (frame == 1) runtime.Log.Info($"First frame shown {opening.ElapsedMilliseconds} ms after the window began to open");
         }
 
         // Closed by the player, or --frames 0: draw the final state once more for the screenshot.

@@ -131,6 +131,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--shoot-mode", "Cannonade"], "--shoot-mode" },
         { ["--shoot-mode", "2"], "--shoot-mode" },
         { ["--shoot-mode"], "--shoot-mode" },
+        { ["--quality", "ultra"], "--quality" },
         { ["--bogus"], "--bogus" },
         { ["--frames", "abc", "--seed", "x"], "--seed" },
         { ["--frames", "1", "--dump-state", "/proc/no/such/out.json"], "--dump-state" },
