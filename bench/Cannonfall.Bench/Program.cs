@@ -1,7 +1,22 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Running;
 using Cannonfall.Bench.Rendering;
 
-// "render" runs the window-bound renderer benchmark, which times whole frames itself (see RenderBenchmark).
-if (args is ["render", ..]) return RenderBenchmark.Run(args[1..]);
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-return 0;
+// "render" and "startup" time whole frames and launches themselves (see RenderBenchmark, StartupBenchmark);
+// "bare-window" is the startup benchmark's yardstick process; "services" times launches against a working and a
+// failing data server (see ServiceFaultBenchmark). None of them loads BenchmarkDotNet.
+return args switch
+{
+    ["render", ..] => RenderBenchmark.Run(args[1..]),
+    ["startup", ..] => StartupBenchmark.Run(args[1..]),
+    ["bare-window"] => StartupBenchmark.RunBareWindow(),
+    ["services", ..] => Cannonfall.Bench.Services.ServiceFaultBenchmark.Run(args[1..]),
+    _ => RunBenchmarks(args),
+};
+
+[MethodImpl(MethodImplOptions.NoInlining)]
+static int RunBenchmarks(string[] args)
+{
+    BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    return 0;
+}

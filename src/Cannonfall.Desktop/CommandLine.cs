@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Cannonfall.Shooting;
+using Cannonfall.Desktop.Rendering;
 
 namespace Cannonfall.Desktop;
 
@@ -40,6 +41,8 @@ public static class CommandLine
                 return null;
             },
         };
+        var server = new Option<string?>("--server") { Description = "Base URL of the game-data server (https, or http to this machine), over the settings" };
+        var quality = new Option<string?>("--quality") { Description = "Graphics quality for this run, not saved: low, medium or high (default: the saved one)" };
 
         window.Validators.Add(r =>
         {
@@ -60,6 +63,17 @@ public static class CommandLine
         {
             if (r.GetValueOrDefault<string?>() is { Length: 0 }) r.AddError("--record: the file name is empty");
         });
+        server.Validators.Add(r =>
+        {
+            string? url = r.GetValueOrDefault<string?>();
+            if (url is not null && !(Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+                r.AddError($"--server: '{url}' is not an http or https address");
+        });
+        quality.Validators.Add(r =>
+        {
+            string? text = r.GetValueOrDefault<string?>();
+            if (text is not null && GraphicsSettings.Parse(text) is null) r.AddError($"--quality: '{text}' is not low, medium or high");
+        });
         replay.Validators.Add(r =>
         {
             string? path = r.GetValueOrDefault<string?>();
@@ -68,7 +82,7 @@ public static class CommandLine
 
         var root = new RootCommand("Cannonfall: knock every piece off the table with ten cannon balls.")
         {
-            scene, dataDir, seed, frames, headless, replay, record, dump, screenshot, window, autoplay, shootMode,
+            scene, dataDir, seed, frames, headless, replay, record, dump, screenshot, window, autoplay, shootMode, server, quality,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -100,6 +114,8 @@ public static class CommandLine
             WindowHeight = h,
             Autoplay = parsed.GetValue(autoplay),
             ShootMode = parsed.GetValue(shootMode),
+            Server = parsed.GetValue(server),
+            Quality = GraphicsSettings.Parse(parsed.GetValue(quality)),
         };
         try
         {

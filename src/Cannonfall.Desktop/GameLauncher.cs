@@ -7,8 +7,11 @@ using Cannonfall.Shooting;
 
 namespace Cannonfall.Desktop;
 
-/// <summary>Builds the runtime both hosts share: logs, data folder, scenes, components, platform services, first scene
-/// (<see cref="GameSession"/> puts the frame driver and the feeds around it).</summary>
+/// <summary>
+/// Builds the runtime both hosts share: logs, data folder, scenes, components, settings, platform services, first
+/// scene; and ends a run's services (<see cref="CloseServices"/>) and its save (<see cref="SaveAtExit"/>).
+/// <see cref="GameSession"/> puts the frame driver and the feeds around it.
+/// </summary>
 public static class GameLauncher
 {
     public const string LogFileName = "cannonfall.log";
@@ -51,13 +54,16 @@ public static class GameLauncher
             fileLog.Dispose();
             throw new LaunchException($"--data-dir: {e.Message}", e);
         }
-        // The same service in a window and headless, so a session recorded in one replays the same in the other.
+        // The same vibration in a window and headless, so a session recorded in one replays the same in the other.
         runtime.Services.Register<IVibration>(new DesktopVibration(runtime));
+        // A run in this process starts from the statics a new process has (in-process reruns: tests, benchmarks).
+        ProcessState.Reset();
+        (ServiceSettings settings, HouseAdvertSettings adverts) = GameSettings.LoadAll(options.DataDirectory, options.Server, log);
+        LocalServices.Register(runtime, settings, DesktopDeviceFacts.Read(options.DataDirectory, log),
+            options.Headless ? null : new WindowVisibility());
         if (options.ShootMode is { } mode) ShootModeChoice.PickForThisRun(runtime, mode);
-        // SETTINGS SEAM: the house adverts' timings and fill rate belong in the settings (section
-        // HouseAdvertSettings.SectionName, "Adverts"); until the desktop has a settings object they are the defaults.
         // A headless run, or one the bot plays, has nobody to close an advert, so its adverts close by themselves.
-        runtime.Services.Register(HouseAdvertSettings.Default with { Unattended = options.IsUnattended });
+        runtime.Services.Register(adverts with { Unattended = options.IsUnattended });
         try
         {
             string scene = options.Scene;
@@ -72,16 +78,24 @@ public static class GameLauncher
             string why = e is SceneLoadException ? $"scene failed to load: {e.Message}" : e.Message;
             // Standard error gets the launcher's one line; the log file keeps the reason too.
             fileLog.Write(LogLevel.Error, $"The game did not start: {why}");
+            CloseServices(runtime);
             runtime.Dispose();
             throw e as LaunchException ?? new LaunchException(why, e);
         }
         catch
         {
+            CloseServices(runtime);
             runtime.Dispose();
             throw;
         }
         return runtime;
     }
+
+    /// <summary>
+    /// Gives the reports, events and connections still under way a short time to reach the server (the setting
+    /// Server:ExitWaitSeconds, 2 s by default), then drops them, each with its log line. Called once at exit.
+    /// </summary>
+    public static void CloseServices(GameRuntime runtime) => runtime.Services.Get<ServiceConnections>()?.Dispose();
 
     /// <summary>
     /// The last save of a run: 0 when every change is on disk, otherwise 1 with one line on standard error saying why

@@ -15,6 +15,7 @@ namespace Cannonfall.Desktop;
 public sealed class GameSession : IDisposable
 {
     private readonly LaunchOptions options;
+    private bool servicesClosed;
 
     private GameSession(LaunchOptions options, GameRuntime runtime, ReplayScript? replay)
     {
@@ -80,13 +81,14 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>
-    /// The end of a run: the last save, the end of the recording and the state dump. Returns 0, or 1 with one line on
+    /// The end of a run: the services closed, the last save, the end of the recording and the state dump. Returns 0, or 1 with one line on
     /// standard error when the progress or the recording is not all on disk; a dump that cannot be written throws
     /// <see cref="LaunchException"/>.
     /// </summary>
     public int Finish(TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(stderr);
+        CloseServices();
         int status = GameLauncher.SaveAtExit(Runtime, stderr);
         if (Driver.Recorder is { } recorder)
         {
@@ -101,11 +103,19 @@ public sealed class GameSession : IDisposable
         return status;
     }
 
-    /// <summary>Closes the recording (if <see cref="Finish"/> did not) and ends the runtime.</summary>
+    /// <summary>Closes the recording and the services (if <see cref="Finish"/> did not) and ends the runtime.</summary>
     public void Dispose()
     {
         Driver.Recorder?.Dispose();
+        CloseServices();
         Runtime.Dispose();
+    }
+
+    private void CloseServices()
+    {
+        if (servicesClosed) return;
+        servicesClosed = true;
+        GameLauncher.CloseServices(Runtime);
     }
 
     private static ReplayScript LoadReplay(string file, bool followsSize)

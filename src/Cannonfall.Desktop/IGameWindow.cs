@@ -18,6 +18,9 @@ public interface IGameWindow
     /// <summary>Real seconds the last frame took.</summary>
     float FrameSeconds { get; }
 
+    /// <summary>Before each frame runs: what the window tells the game of itself (shown, hidden).</summary>
+    void BeforeFrame(GameRuntime runtime);
+
     /// <summary>After each frame ran: sound, and what the player asked of the window itself (F11).</summary>
     void AfterFrame(GameRuntime runtime);
 

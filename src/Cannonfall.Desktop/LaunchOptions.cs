@@ -1,4 +1,5 @@
 using Cannonfall.Shooting;
+using Cannonfall.Platform;
 
 namespace Cannonfall.Desktop;
 
@@ -27,6 +28,12 @@ public sealed record LaunchOptions
 
     /// <summary><see cref="Unattended"/> as given, else true for a headless run or one the bot plays.</summary>
     public bool IsUnattended => Unattended ?? (Headless || Autoplay);
+
+    /// <summary>--server: the game-data server's base address, over every other setting of it.</summary>
+    public string? Server { get; init; }
+
+    /// <summary>The graphics quality for this run only (--quality), or null for the saved one.</summary>
+    public GraphicsQuality? Quality { get; init; }
 
     /// <summary>$XDG_DATA_HOME/Cannonfall, else ~/.local/share/Cannonfall (the platform's folder elsewhere).</summary>
     public static string DefaultDataDirectory()

@@ -2,14 +2,16 @@ using System.Text.Json;
 using Cannonfall.Engine.Audio;
 using Cannonfall.Engine.Core;
 using Cannonfall.Engine.UI;
+using Cannonfall.Platform;
 
 namespace Cannonfall.Desktop;
 
 /// <summary>
 /// The state of a run as JSON: frame, time, scene, every object (path, tag, active, world position; "text" for a
 /// label; "rect", [x, y, width, height] in window pixels from the top left, for an interface element laid out on the
-/// screen; "mute" for an audio source) and every saved preference. The interface is laid out for the state at the
-/// moment of the dump, so the rectangles are where the next frame would draw them. Used by --dump-state and by tests.
+/// screen; "mute" for an audio source), every saved preference, and the services' settings (the server's address;
+/// the attribution key masked to its last four characters). The interface is laid out for the state at the moment
+/// of the dump, so the rectangles are where the next frame would draw them. Used by --dump-state and by tests.
 /// </summary>
 public static class StateDump
 {
@@ -75,6 +77,13 @@ public static class StateDump
             else json.WriteString(kv.Key, (string)kv.Value);
         }
         json.WriteEndObject();
+        if (runtime.Services.Get<ServiceSettings>() is { } settings)
+        {
+            json.WriteStartObject("services");
+            json.WriteString("server", settings.ServerBase?.AbsoluteUri);
+            json.WriteString("attributionKey", ServiceSettings.Masked(settings.DefaultAttributionKey));
+            json.WriteEndObject();
+        }
         json.WriteEndObject();
     }
 }

@@ -27,6 +27,7 @@ public static class WindowLoop
             frame++;
             int w = window.Width, h = window.Height;
             if (w > 0 && h > 0 && (w != session.Runtime.Screen.Width || h != session.Runtime.Screen.Height)) session.Runtime.Screen.Resize(w, h);
+            window.BeforeFrame(session.Runtime);
             session.Driver.RunFrame(Math.Clamp(window.FrameSeconds, 0f, MaxFrameTime));
             window.AfterFrame(session.Runtime);
             string? shot = screenshotFile is not null && limit == frame ? screenshotFile : null;

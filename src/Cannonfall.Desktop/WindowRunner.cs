@@ -1,4 +1,5 @@
 using Cannonfall.Desktop.Input;
+using Cannonfall.Desktop.UI;
 using Cannonfall.Engine.Hosting;
 using Raylib_cs;
 
@@ -13,6 +14,10 @@ namespace Cannonfall.Desktop;
 /// </summary>
 public static class WindowRunner
 {
+    /// <summary>The window's flags (the renderer benchmark opens its window with the same). No multisampling: under
+    /// software GL the hint costs about twice the frame and smooths nothing; the renderer's edge filter does it.</summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+
     /// <summary>Runs the session the options describe in a window; returns the exit code.</summary>
     public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr)
         => Run(options, stdout, stderr, DisplayGuard.WhyNoDisplay);
@@ -28,12 +33,28 @@ public static class WindowRunner
             return 1;
         }
 
+        var opening = System.Diagnostics.Stopwatch.StartNew();
+        // While the window opens: the game is made and its first scene built, and the interface's fonts are
+        // rasterised, on workers (none of it needs GL). The window's input feed reads raylib only once frames run.
+        var input = new DesktopInput();
+        Task<GameSession> making = Task.Run(() => GameSession.Open(options, replay, options.WindowWidth, options.WindowHeight, input));
+        UiFont.Preload(Path.Combine(GameAssembly.AssetDirectory, UiPainter.RegularFontPath));
+        UiFont.Preload(Path.Combine(GameAssembly.AssetDirectory, UiPainter.BoldFontPath));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Cannonfall");
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("cannonfall: cannot open a window: raylib could not create it (see the lines above)");
+            // The game may hold the data folder by now: let it go.
+            try
+            {
+                making.GetAwaiter().GetResult().Dispose();
+            }
+            catch (LaunchException)
+            {
+                // It did not start either; the window's line is the one to give.
+            }
             return 1;
         }
         try
@@ -42,9 +63,8 @@ public static class WindowRunner
             Raylib.SetWindowMinSize(270, 480);
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
-            var input = new DesktopInput();
-            using GameSession session = GameSession.Open(options, replay, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), input);
-            using var window = new RaylibWindow(session.Runtime, input);
+            using GameSession session = making.GetAwaiter().GetResult();
+            using var window = new RaylibWindow(session.Runtime, input, options.Quality, opening);
             return WindowLoop.Run(session, window, options.ScreenshotFile, stderr);
         }
         finally

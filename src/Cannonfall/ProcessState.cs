@@ -3,6 +3,7 @@ using Cannonfall.Engine.Core;
 using Cannonfall.Engine.UI;
 using Cannonfall.Flow;
 using Cannonfall.Obstacles;
+using Cannonfall.Services;
 using Cannonfall.Shooting;
 
 namespace Cannonfall;
@@ -10,9 +11,9 @@ namespace Cannonfall;
 /// <summary>
 /// The game's state that belongs to the process rather than to a scene: the ball budget, the wave score and
 /// its out-of-balls flag, the aim target's sweep lines, the run's sound switch, every registered-manager slot (a
-/// static "instance" or "Instance" of a component class) and the engine's page index of the paged scroll views. A
-/// new process starts with the values below; an in-process rerun of the game (tests, benchmarks) calls
-/// <see cref="Reset"/> to start from the same place.
+/// static "instance" or "Instance" of a component class), the shared instances of the plain service classes and
+/// the engine's page index of the paged scroll views. A new process starts with the values below; an in-process
+/// rerun of the game (tests, benchmarks) calls <see cref="Reset"/> to start from the same place.
 /// </summary>
 public static class ProcessState
 {
@@ -29,6 +30,8 @@ public static class ProcessState
         TargetController.xPos = default;
         TargetController.yPos = default;
         SoundManager.mutedForRun = false;
+        ZentorNetworking.ForgetSharedInstance();
+        SocialEventsManager.ForgetSharedInstance();
         const BindingFlags statics = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
         foreach (Type t in GameAssembly.Assembly.GetTypes())
         {

@@ -47,7 +47,7 @@ public sealed class AutoplayTests : IDisposable
             Assert.Equal(0, session.Finish(TextWriter.Null));
         }
         FreshProcess();
-        return new Run(File.ReadAllText(options.DumpStateFile!), player, capture.Lines, recording);
+        return new Run(DumpText.WithoutWallClock(File.ReadAllText(options.DumpStateFile!)), player, capture.Lines, recording);
     }
 
     [Fact]

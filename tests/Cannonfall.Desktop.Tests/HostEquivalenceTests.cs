@@ -48,6 +48,9 @@ public sealed class HostEquivalenceTests : IDisposable
 
         public void Feed(FrameInput frame) => Frames++;
 
+        // Always shown: nothing to tell the game.
+        public void BeforeFrame(GameRuntime runtime) => _ = runtime;
+
         // No sound device and no fullscreen key to serve.
         public void AfterFrame(GameRuntime runtime) => _ = runtime;
 
@@ -81,8 +84,9 @@ public sealed class HostEquivalenceTests : IDisposable
             Assert.Equal(0, WindowLoop.Run(session, window, null, TextWriter.Null));
 
         Assert.Equal(260, window.Frames);
-        string dump = File.ReadAllText(headless.DumpStateFile!);
-        Assert.Equal(dump, File.ReadAllText(windowed.DumpStateFile!));
+        // The first launch's wall-clock time is the one value a run takes from outside the game.
+        string dump = DumpText.WithoutWallClock(File.ReadAllText(headless.DumpStateFile!));
+        Assert.Equal(dump, DumpText.WithoutWallClock(File.ReadAllText(windowed.DumpStateFile!)));
         // The replay did reach the game: shots spent, the sound muted, every element placed.
         Assert.Contains("\"text\": \"7\"", dump);
         Assert.Contains("\"mute\": true", dump);
@@ -148,9 +152,9 @@ public sealed class HostEquivalenceTests : IDisposable
             TextWriter.Null, TextWriter.Null);
 
         Assert.Equal(0, code);
-        string dump = File.ReadAllText(windowDump);
+        string dump = DumpText.WithoutWallClock(File.ReadAllText(windowDump));
         Assert.Contains("\"frame\": 420", dump);
-        Assert.Equal(dump, File.ReadAllText(headlessDump));
+        Assert.Equal(dump, DumpText.WithoutWallClock(File.ReadAllText(headlessDump)));
     }
 
     [Theory]

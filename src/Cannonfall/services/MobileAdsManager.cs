@@ -16,12 +16,6 @@ namespace Cannonfall.Services;
 /// </summary>
 public sealed class MobileAdsManager : Component
 {
-    /// <summary>Where <see cref="CalculateAndShowInterstitial"/> reads the remote interstitial order ("adShowOrder") of
-    /// the registered analytics manager; null while no analytics manager is registered.
-    /// MERGE SEAM: the analytics manager is not in the game yet, so this answers null. Once it is, it becomes
-    /// <c>() =&gt; AnalyticsManager.Instance.Exists() ? AnalyticsManager.Instance.adShowOrder : null</c>.</summary>
-    internal static Func<int?> analyticsAdShowOrder = static () => null;
-
     /// <summary>The registered advert manager; a removed one counts as absent (test with <see cref="EngineObject.Exists(Component?)"/>).</summary>
     public static MobileAdsManager? Instance { get; private set; }
 
@@ -49,12 +43,13 @@ public sealed class MobileAdsManager : Component
     /// </summary>
     public void CalculateAndShowInterstitial()
     {
-        if (analyticsAdShowOrder() is not { } adShowOrder)
+        AnalyticsManager? analytics = AnalyticsManager.Instance;
+        if (!analytics.Exists())
         {
             Log.WarningOnce("MobileAdsManager: no AnalyticsManager is registered; CalculateAndShowInterstitial shows nothing");
             return;
         }
-        if (AllowsInterstitial(adShowOrder, levelCounter)) ShowInterstitial();
+        if (AllowsInterstitial(analytics.adShowOrder, levelCounter)) ShowInterstitial();
     }
 
     /// <summary>The spacing rule of <see cref="CalculateAndShowInterstitial"/>.</summary>

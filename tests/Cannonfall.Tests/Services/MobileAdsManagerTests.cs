@@ -19,7 +19,6 @@ public sealed class MobileAdsManagerTests : IDisposable
 
     public void Dispose()
     {
-        MobileAdsManager.analyticsAdShowOrder = static () => null;
         menu.Dispose();
     }
 
@@ -55,7 +54,8 @@ public sealed class MobileAdsManagerTests : IDisposable
     [InlineData(-1, 1, false)]
     public void The_interstitial_rule_follows_the_remote_order_and_the_level_counter(int adShowOrder, int levelCounter, bool shown)
     {
-        MobileAdsManager.analyticsAdShowOrder = () => adShowOrder;
+        Assert.True(AnalyticsManager.Instance.Exists(), "the menu carries the analytics manager");
+        AnalyticsManager.Instance!.adShowOrder = adShowOrder;
         Manager.levelCounter = levelCounter;
 
         Manager.CalculateAndShowInterstitial();
@@ -66,6 +66,8 @@ public sealed class MobileAdsManagerTests : IDisposable
     [Fact]
     public void Without_an_analytics_manager_the_rule_shows_nothing_and_says_so_once()
     {
+        menu.Runtime.Destroy(AnalyticsManager.Instance!.SceneObject);
+        menu.Step();
         Manager.CalculateAndShowInterstitial();
         Manager.CalculateAndShowInterstitial();
 
