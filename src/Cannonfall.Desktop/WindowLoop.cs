@@ -4,7 +4,9 @@ namespace Cannonfall.Desktop;
 /// The window's run of a session: each frame the runtime's screen follows the window, the session's driver runs a
 /// frame of the real time the last one took (at most <see cref="MaxFrameTime"/>; a replay with frame times overrides
 /// it), then the window draws. It stops when the window is closed or at the session's frame limit (--frames, or the
-/// replay's end); --screenshot is the last frame drawn.
+/// replay's end); --screenshot is the last frame drawn. A window the player made smaller than the smallest window
+/// (<see cref="WindowSize"/>; a window manager that ignores the window's own limit lets them) is asked for that size
+/// back, and the game is laid out for it meanwhile.
 /// </summary>
 public static class WindowLoop
 {
@@ -26,6 +28,11 @@ public static class WindowLoop
             if (window.CloseRequested) break;
             frame++;
             int w = window.Width, h = window.Height;
+            if (w > 0 && h > 0 && WindowSize.IsBelowMinimum(w, h))
+            {
+                (w, h) = WindowSize.AtLeastMinimum(w, h);
+                window.Resize(w, h);
+            }
             if (w > 0 && h > 0 && (w != session.Runtime.Screen.Width || h != session.Runtime.Screen.Height)) session.Runtime.Screen.Resize(w, h);
             window.BeforeFrame(session.Runtime);
             session.Driver.RunFrame(Math.Clamp(window.FrameSeconds, 0f, MaxFrameTime));

@@ -48,6 +48,9 @@ public sealed class HostEquivalenceTests : IDisposable
 
         public void Feed(FrameInput frame) => Frames++;
 
+        // Never resized by hand: nothing to give back.
+        public void Resize(int width, int height) => _ = (width, height);
+
         // Always shown: nothing to tell the game.
         public void BeforeFrame(GameRuntime runtime) => _ = runtime;
 
