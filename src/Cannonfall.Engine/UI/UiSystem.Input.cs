@@ -125,12 +125,24 @@ public sealed partial class UiSystem
             if (hit >= 0 && ButtonAt(hit) == pressed)
             {
                 CancelPress();
-                PlayerClicked?.Invoke(pressed);
+                TellClick(pressed);
                 pressed.Click();
                 return;
             }
         }
         CancelPress();
+    }
+
+    private void TellClick(Button pressed)
+    {
+        try
+        {
+            PlayerClicked?.Invoke(pressed);
+        }
+        catch (Exception e)
+        {
+            Runtime.ReportFault(pressed, CallPoint.Binding, e);
+        }
     }
 
     private void CancelPress()

@@ -27,11 +27,17 @@ public sealed class CameraFraming : Component
     public float margin = 0.04f;
 
     private (int W, int H, float Bottom, float Top) fitted;
+    private Camera? camera;
+
+    protected override void BeforeFirstFrame()
+    {
+        camera = GetComponent<Camera>();
+        if (camera is null) Log.WarningOnce($"CameraFraming on \"{SceneObject.Path}\" has no camera to place");
+    }
 
     protected override void OnFrame()
     {
-        Camera? camera = GetComponent<Camera>();
-        if (camera is null) return;
+        if (!camera.Exists()) return;
         int w = Runtime.Screen.Width, h = Runtime.Screen.Height;
         float top = above.Exists() && above.IsLaidOut ? above.ScreenRect.Y / h : 1f;
         float bottom = below.Exists() && below.IsLaidOut ? below.ScreenRect.YMax / h : 0f;

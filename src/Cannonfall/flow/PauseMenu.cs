@@ -25,10 +25,13 @@ public sealed class PauseMenu : Component
     /// <summary>The settings panel the SETTINGS button opens over the pause panel (optional).</summary>
     public SettingsPanel? settings;
 
-    /// <summary>Says whether sound is on (optional); kept current while paused.</summary>
+    /// <summary>Say whether sound is on (optional); kept current while paused.</summary>
     public Text? soundLabel;
     public string soundOnText = "SOUND ON";
     public string soundOffText = "SOUND OFF";
+    public Image? soundIcon;
+    public Sprite? muteSprite;
+    public Sprite? unMuteSprite;
 
     private float scaleBefore = 1f;
     private IWindowVisibility? window;
@@ -117,9 +120,11 @@ public sealed class PauseMenu : Component
 
     private void ShowSound()
     {
-        if (!soundLabel.Exists()) return;
         SoundManager? sound = SoundManager.instance;
-        string text = sound.Exists() && sound.IsMuted ? soundOffText : soundOnText;
-        if (soundLabel.text != text) soundLabel.text = text;
+        bool muted = sound.Exists() && sound.IsMuted;
+        string text = muted ? soundOffText : soundOnText;
+        if (soundLabel.Exists() && soundLabel.text != text) soundLabel.text = text;
+        Sprite? sprite = muted ? muteSprite : unMuteSprite;
+        if (soundIcon.Exists() && !ReferenceEquals(soundIcon.sprite, sprite)) soundIcon.sprite = sprite;
     }
 }

@@ -39,7 +39,7 @@ public sealed class ProgressKeeper : Component
             record.RecordWin();
             Show(streakLabel, streakFormat, record.Streak, 0);
             Show(recordLabel, recordFormat, record.BestStreak, record.WavesCleared);
-            Log.Info($"Progress: {record.Streak} waves won in a row, best {record.BestStreak}, {record.WavesCleared} in all");
+            Log.Info($"Progress: won in a row {record.Streak}, best run {record.BestStreak}, waves won {record.WavesCleared}");
         }
         else if (game.losePanelOn)
         {

@@ -113,6 +113,7 @@ public sealed class PauseTests : IDisposable
         Assert.True(level.Sound.IsMuted);
         level.Step();
         Assert.Equal("SOUND OFF", level.Object("PauseCanvas/PausePanel/Card/SoundButton/Label").GetComponent<Text>()!.text);
+        Assert.Equal("ui/sound_off.png", level.Object("PauseCanvas/PausePanel/Card/SoundButton/Icon").GetComponent<Image>()!.sprite?.Path);
 
         level.TapElement("PauseCanvas/PausePanel/Card/MenuButton");
         level.Step();
