@@ -26,6 +26,8 @@ public abstract class Collider : Component, ISceneChecked
     [NonSerialized] internal RigidBodyShape? core;
     /// <summary>Sum of the transform versions from this object up to (not including) its body's object, when they differ.</summary>
     [NonSerialized] internal long chainVersion;
+    /// <summary>Distance in metres from the body's origin to the farthest point of the shape, as last built.</summary>
+    [NonSerialized] internal float reachRadius;
 
     /// <summary>A trigger reports entries and pushes nothing.</summary>
     public bool isTrigger

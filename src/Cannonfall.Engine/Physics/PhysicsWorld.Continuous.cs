@@ -1,0 +1,167 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Cannonfall.Engine.Physics;
+
+/// <summary>
+/// How a body in <see cref="CollisionDetectionMode.Continuous"/> mode is kept from passing into, or through, what it
+/// meets: speculative contacts. Before each step, every solid shape that such a body does not touch yet but will reach
+/// within the step, by the velocities of the two closest points at the start of the step, gets contacts carrying their
+/// gaps: the manifold of the features that can meet (the faces that come together, or a corner), as Jitter would build
+/// it for two shapes in contact. The solver lets each gap close and no more, so the body lands on the surface however
+/// fast it comes, instead of sinking in (or passing a thin one) and being pushed back out. Pairs that touch already are
+/// left to Jitter's own contacts.
+///
+/// This replaces Jitter2's continuous detection, which sweeps a body against every shape near it with an iterative
+/// time-of-impact search, every step, and brings each body it finds into the next search pass. In a collapsing stack,
+/// where most pairs rest on each other and the search finds nothing, that was nine tenths of the step. A speculative
+/// contact costs a distance query for the pairs that are apart and could meet, and nothing for those that touch. The
+/// solver treats both kinds of contact alike: Jitter's swept contacts carry their gap and close it the same way.
+///
+/// A speculative contact is a forecast, as a swept one is: it is reported when it is made (<see cref="ContactMargin"/>
+/// keeps that one collision), and if something turns the body aside within the step, the two never meet. The forecast
+/// is first order: a body set moving within the step (by a blow) has its contacts forecast from the next step on, and
+/// a feature that a fast turn brings round is found when it is the closest.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>How far (metres) a body's surface must be able to move within a step, by its speed and spin at the
+    /// start of the step, for it to get speculative contacts: a slower one could sink no deeper than this into what it
+    /// does not touch yet, and its own contacts take it from there.</summary>
+    internal const float MinReach = 1e-3f;
+
+    /// <summary>Bodies with a rigid body in continuous mode, in the order they entered it.</summary>
+    private readonly List<BodyLink> continuousLinks = new(64);
+    private readonly List<IDynamicTreeProxy> nearScratch = new(32);
+    private CollisionManifold manifold;
+
+    /// <summary>Starts or stops treating the body as continuous, after its mode changed or it entered or left the world.</summary>
+    internal void DetectionModeChanged(BodyLink link)
+    {
+        bool continuous = link.Owner is { CollisionDetection: CollisionDetectionMode.Continuous } && link.Index >= 0;
+        if (continuous == link.Continuous) return;
+        link.Continuous = continuous;
+        if (continuous) continuousLinks.Add(link);
+        else continuousLinks.Remove(link);
+    }
+
+    /// <summary>Before the step: speculative contacts for every awake continuous body that moves.</summary>
+    private void AddSpeculativeContacts(float dt)
+    {
+        List<BodyLink> list = continuousLinks;
+        JVector gravity = world.Gravity;
+        // Two continuous bodies flying at each other close by both their travels: each looks that much farther.
+        float farthest = 0f;
+        for (int i = 0; i < list.Count; i++)
+        {
+            BodyLink link = list[i];
+            if (!link.Body.IsActive) continue;
+            float spin = link.Body.AngularVelocity.Length();
+            List<Collider> own = link.Colliders;
+            for (int s = 0; s < own.Count; s++)
+                if (!own[s].isTrigger) farthest = MathF.Max(farthest, (Drift(link, gravity, dt).Length() + spin * own[s].reachRadius) * dt);
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            BodyLink link = list[i];
+            RigidBody body = link.Body;
+            if (!body.IsActive) continue;
+            float speed = body.Velocity.Length(), spin = body.AngularVelocity.Length();
+            JVector travel = Drift(link, gravity, dt) * dt;
+            List<Collider> own = link.Colliders;
+            for (int s = 0; s < own.Count; s++)
+            {
+                Collider c = own[s];
+                if (c.isTrigger || (speed + spin * c.reachRadius) * dt < MinReach) continue;
+                AddSpeculativeContacts(link, c, travel, spin, farthest, gravity, dt);
+            }
+        }
+    }
+
+    /// <summary>Contacts between one solid shape of a continuous body and the solid shapes it will reach within the
+    /// step that it does not touch yet: those whose boxes, each swept through the step, meet. The tree is asked for the
+    /// shapes near the shape's swept box, grown by the <paramref name="farthest"/> any continuous body travels in the
+    /// step, since another one may be coming towards it.</summary>
+    private void AddSpeculativeContacts(BodyLink link, Collider collider, in JVector travel, float spin, float farthest, in JVector gravity, float dt)
+    {
+        RigidBodyShape shape = collider.shape!;
+        RigidBody body = link.Body;
+        JBoundingBox box = shape.WorldBoundingBox;
+        JBoundingBox swept = Swept(box, travel, spin * dt * collider.reachRadius);
+        var around = new JBoundingBox(swept.Min - new JVector(farthest), swept.Max + new JVector(farthest));
+        nearScratch.Clear();
+        var sink = new ProxySink(nearScratch);
+        world.DynamicTree.Query(ref sink, in around);
+        for (int i = 0; i < nearScratch.Count; i++)
+        {
+            if (nearScratch[i] is not RigidBodyShape other || ReferenceEquals(other.RigidBody, body)) continue;
+            if (other.RigidBody.Tag is not BodyLink otherLink || otherLink.ColliderOf(other) is not { isTrigger: false } otherCollider) continue;
+            // Contacts move only dynamic bodies: a kinematic body against a static or kinematic one has nothing to solve.
+            if (body.MotionType != MotionType.Dynamic && other.RigidBody.MotionType != MotionType.Dynamic) continue;
+            // Their boxes, each swept through the step, must meet.
+            if (JBoundingBox.Disjoint(swept, Swept(other.WorldBoundingBox, Drift(otherLink, gravity, dt) * dt,
+                    other.RigidBody.AngularVelocity.Length() * dt * otherCollider.reachRadius))) continue;
+            ulong low = Math.Min(shape.ShapeId, other.ShapeId), high = Math.Max(shape.ShapeId, other.ShapeId);
+            // Touching already: Jitter's own contacts hold the pair. An arbiter whose points have all lapsed touches
+            // nothing (Jitter drops it only at the end of the step after the one that opened the gap).
+            if (world.GetArbiter(low, high, out Arbiter? held) && (held.Handle.Data.UsageMask & ContactData.MaskContactAll) != 0) continue;
+            // In Jitter's order: the shape with the lower id first, the normal pointing from it to the other.
+            bool selfFirst = shape.ShapeId == low;
+            RigidBodyShape first = selfFirst ? shape : other, second = selfFirst ? other : shape;
+            BodyLink firstLink = selfFirst ? link : otherLink, secondLink = selfFirst ? otherLink : link;
+            ref RigidBodyData one = ref first.RigidBody.Data;
+            ref RigidBodyData two = ref second.RigidBody.Data;
+            if (!NarrowPhase.Distance(first, second, one.Orientation, two.Orientation, one.Position, two.Position,
+                    out JVector onFirst, out JVector onSecond, out JVector normal, out float gap)) continue;
+            // How far the two closest points close along the line between them within the step.
+            JVector closing = PointDrift(firstLink, onFirst, gravity, dt) - PointDrift(secondLink, onSecond, gravity, dt);
+            float reach = JVector.Dot(closing, normal) * dt;
+            if (gap > reach) continue;
+            // The features that can meet within the step, each point with its own gap: the manifold the two would have
+            // with the second moved back along the normal by the reach (so sunk into the first by reach - gap at the
+            // closest points), its points then moved forward again.
+            JVector back = reach * normal;
+            manifold.BuildManifold(first, second, one.Orientation, two.Orientation, one.Position, two.Position - back,
+                onFirst, onSecond - back, normal);
+            Span<JVector> onSecondSide = manifold.ManifoldB;
+            for (int k = 0; k < onSecondSide.Length; k++) onSecondSide[k] += back;
+            world.RegisterContact(low, high, first.RigidBody, second.RigidBody, normal, ref manifold);
+        }
+        nearScratch.Clear();
+    }
+
+    /// <summary>A world box swept along <paramref name="travel"/> and grown on every side by <paramref name="turn"/>.</summary>
+    private static JBoundingBox Swept(in JBoundingBox box, in JVector travel, float turn)
+    {
+        var grow = new JVector(turn);
+        return new JBoundingBox(JVector.Min(box.Min, box.Min + travel) - grow, JVector.Max(box.Max, box.Max + travel) + grow);
+    }
+
+    /// <summary>The velocity an awake body may reach by the end of the step: its own plus the gravity that acts on it
+    /// over the step. Static and sleeping bodies stay where they are.</summary>
+    private static JVector Drift(BodyLink link, in JVector gravity, float dt)
+    {
+        RigidBody body = link.Body;
+        if (!body.IsActive) return JVector.Zero;
+        System.Numerics.Vector3 axes = link.GravityAxes;
+        return body.Velocity + new JVector(gravity.X * axes.X, gravity.Y * axes.Y, gravity.Z * axes.Z) * dt;
+    }
+
+    /// <summary>The <see cref="Drift"/> of a point of a body, with what its turning gives that point.</summary>
+    private static JVector PointDrift(BodyLink link, in JVector point, in JVector gravity, float dt)
+    {
+        RigidBody body = link.Body;
+        if (!body.IsActive) return JVector.Zero;
+        return Drift(link, gravity, dt) + (body.AngularVelocity % (point - body.Position));
+    }
+
+    /// <summary>Notes how far a collider's shape reaches from its body's origin (so how far a turn of the body can carry
+    /// its surface), after the shape was built or changed.</summary>
+    private static void MeasureReach(Collider c)
+    {
+        c.shape!.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox box);
+        c.reachRadius = JVector.Max(JVector.Abs(box.Min), JVector.Abs(box.Max)).Length();
+    }
+}
