@@ -71,6 +71,7 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         triggerFilter = new TriggerFilter(this);
         rayFilter = AcceptRayProxy;
+        PairTable.Shrink(world.DynamicTree);
     }
 
     internal GameRuntime Runtime { get; }
