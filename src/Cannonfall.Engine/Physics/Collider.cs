@@ -28,6 +28,11 @@ public abstract class Collider : Component, ISceneChecked
     [NonSerialized] internal long chainVersion;
     /// <summary>Distance in metres from the body's origin to the farthest point of the shape, as last built.</summary>
     [NonSerialized] internal float reachRadius;
+    /// <summary>For a shape of an awake continuous body: the box it may sweep within the coming step and how far its
+    /// surface may move in it, valid in the step <see cref="sweepStep"/> (see PhysicsWorld.Continuous.cs).</summary>
+    [NonSerialized] internal Jitter2.LinearMath.JBoundingBox sweep;
+    [NonSerialized] internal float sweepReach;
+    [NonSerialized] internal long sweepStep;
 
     /// <summary>A trigger reports entries and pushes nothing.</summary>
     public bool isTrigger

@@ -27,10 +27,11 @@ namespace Cannonfall.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>How far (metres) a body's surface must be able to move within a step, by its speed and spin at the
-    /// start of the step, for it to get speculative contacts: a slower one could sink no deeper than this into what it
-    /// does not touch yet, and its own contacts take it from there.</summary>
-    internal const float MinReach = 1e-3f;
+    /// <summary>Speed in m/s below which no point of a body's surface moves (by its velocity and spin at the start of
+    /// the step) for it to get no speculative contacts: within a step it sinks at most 2 mm into what it does not touch
+    /// yet, and its own contacts take it from there. Jitter2's own continuous detection skips pairs closing slower than
+    /// this too.</summary>
+    internal const float MinSurfaceSpeed = 0.1f;
 
     /// <summary>Bodies with a rigid body in continuous mode, in the order they entered it.</summary>
     private readonly List<BodyLink> continuousLinks = new(64);
@@ -47,22 +48,13 @@ public sealed partial class PhysicsWorld
         else continuousLinks.Remove(link);
     }
 
-    /// <summary>Before the step: speculative contacts for every awake continuous body that moves.</summary>
+    /// <summary>Before the step: speculative contacts for every awake continuous body that moves. First each such
+    /// body's solid shapes note where they may go within the step (<see cref="Collider.sweep"/>), then each looks for
+    /// what it may meet there.</summary>
     private void AddSpeculativeContacts(float dt)
     {
         List<BodyLink> list = continuousLinks;
         JVector gravity = world.Gravity;
-        // Two continuous bodies flying at each other close by both their travels: each looks that much farther.
-        float farthest = 0f;
-        for (int i = 0; i < list.Count; i++)
-        {
-            BodyLink link = list[i];
-            if (!link.Body.IsActive) continue;
-            float spin = link.Body.AngularVelocity.Length();
-            List<Collider> own = link.Colliders;
-            for (int s = 0; s < own.Count; s++)
-                if (!own[s].isTrigger) farthest = MathF.Max(farthest, (Drift(link, gravity, dt).Length() + spin * own[s].reachRadius) * dt);
-        }
         for (int i = 0; i < list.Count; i++)
         {
             BodyLink link = list[i];
@@ -74,23 +66,34 @@ public sealed partial class PhysicsWorld
             for (int s = 0; s < own.Count; s++)
             {
                 Collider c = own[s];
-                if (c.isTrigger || (speed + spin * c.reachRadius) * dt < MinReach) continue;
-                AddSpeculativeContacts(link, c, travel, spin, farthest, gravity, dt);
+                if (c.isTrigger || speed + spin * c.reachRadius < MinSurfaceSpeed) continue;
+                float turn = spin * dt * c.reachRadius;
+                c.sweep = Swept(c.shape!.WorldBoundingBox, travel, turn);
+                c.sweepReach = travel.Length() + turn;
+                c.sweepStep = stepIndex;
             }
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            BodyLink link = list[i];
+            if (!link.Body.IsActive) continue;
+            List<Collider> own = link.Colliders;
+            for (int s = 0; s < own.Count; s++)
+                if (own[s].sweepStep == stepIndex) AddSpeculativeContacts(link, own[s], gravity, dt);
         }
     }
 
     /// <summary>Contacts between one solid shape of a continuous body and the solid shapes it will reach within the
     /// step that it does not touch yet: those whose boxes, each swept through the step, meet. The tree is asked for the
-    /// shapes near the shape's swept box, grown by the <paramref name="farthest"/> any continuous body travels in the
-    /// step, since another one may be coming towards it.</summary>
-    private void AddSpeculativeContacts(BodyLink link, Collider collider, in JVector travel, float spin, float farthest, in JVector gravity, float dt)
+    /// shapes within the shape's reach of its swept box, which finds every other shape that sweeps less far; a pair of
+    /// two sweeping shapes is looked at from the one that sweeps farther.</summary>
+    private void AddSpeculativeContacts(BodyLink link, Collider collider, in JVector gravity, float dt)
     {
         RigidBodyShape shape = collider.shape!;
         RigidBody body = link.Body;
-        JBoundingBox box = shape.WorldBoundingBox;
-        JBoundingBox swept = Swept(box, travel, spin * dt * collider.reachRadius);
-        var around = new JBoundingBox(swept.Min - new JVector(farthest), swept.Max + new JVector(farthest));
+        JBoundingBox swept = collider.sweep;
+        var grow = new JVector(collider.sweepReach);
+        var around = new JBoundingBox(swept.Min - grow, swept.Max + grow);
         nearScratch.Clear();
         var sink = new ProxySink(nearScratch);
         world.DynamicTree.Query(ref sink, in around);
@@ -101,8 +104,12 @@ public sealed partial class PhysicsWorld
             // Contacts move only dynamic bodies: a kinematic body against a static or kinematic one has nothing to solve.
             if (body.MotionType != MotionType.Dynamic && other.RigidBody.MotionType != MotionType.Dynamic) continue;
             // Their boxes, each swept through the step, must meet.
-            if (JBoundingBox.Disjoint(swept, Swept(other.WorldBoundingBox, Drift(otherLink, gravity, dt) * dt,
-                    other.RigidBody.AngularVelocity.Length() * dt * otherCollider.reachRadius))) continue;
+            if (otherCollider.sweepStep == stepIndex)
+            {
+                if (otherCollider.sweepReach > collider.sweepReach || (otherCollider.sweepReach == collider.sweepReach && other.ShapeId < shape.ShapeId)) continue;
+                if (JBoundingBox.Disjoint(swept, otherCollider.sweep)) continue;
+            }
+            else if (JBoundingBox.Disjoint(swept, other.WorldBoundingBox)) continue;
             ulong low = Math.Min(shape.ShapeId, other.ShapeId), high = Math.Max(shape.ShapeId, other.ShapeId);
             // Touching already: Jitter's own contacts hold the pair. An arbiter whose points have all lapsed touches
             // nothing (Jitter drops it only at the end of the step after the one that opened the gap).
@@ -115,13 +122,21 @@ public sealed partial class PhysicsWorld
             ref RigidBodyData two = ref second.RigidBody.Data;
             if (!NarrowPhase.Distance(first, second, one.Orientation, two.Orientation, one.Position, two.Position,
                     out JVector onFirst, out JVector onSecond, out JVector normal, out float gap)) continue;
-            // How far the two closest points close along the line between them within the step.
-            JVector closing = PointDrift(firstLink, onFirst, gravity, dt) - PointDrift(secondLink, onSecond, gravity, dt);
-            float reach = JVector.Dot(closing, normal) * dt;
+            // How far they may close within the step: along the line between the closest points by their velocities,
+            // and by as much as the fastest-turning point of either surface can move.
+            float reach = (JVector.Dot(Drift(firstLink, gravity, dt) - Drift(secondLink, gravity, dt), normal)
+                + one.AngularVelocity.Length() * (selfFirst ? collider : otherCollider).reachRadius
+                + two.AngularVelocity.Length() * (selfFirst ? otherCollider : collider).reachRadius) * dt;
             if (gap > reach) continue;
             // The features that can meet within the step, each point with its own gap: the manifold the two would have
             // with the second moved back along the normal by the reach (so sunk into the first by reach - gap at the
             // closest points), its points then moved forward again.
+            // A sphere meets anything at one point.
+            if (collider is SphereCollider || otherCollider is SphereCollider)
+            {
+                world.RegisterContact(low, high, first.RigidBody, second.RigidBody, onFirst, onSecond, normal);
+                continue;
+            }
             JVector back = reach * normal;
             manifold.BuildManifold(first, second, one.Orientation, two.Orientation, one.Position, two.Position - back,
                 onFirst, onSecond - back, normal);
@@ -147,14 +162,6 @@ public sealed partial class PhysicsWorld
         if (!body.IsActive) return JVector.Zero;
         System.Numerics.Vector3 axes = link.GravityAxes;
         return body.Velocity + new JVector(gravity.X * axes.X, gravity.Y * axes.Y, gravity.Z * axes.Z) * dt;
-    }
-
-    /// <summary>The <see cref="Drift"/> of a point of a body, with what its turning gives that point.</summary>
-    private static JVector PointDrift(BodyLink link, in JVector point, in JVector gravity, float dt)
-    {
-        RigidBody body = link.Body;
-        if (!body.IsActive) return JVector.Zero;
-        return Drift(link, gravity, dt) + (body.AngularVelocity % (point - body.Position));
     }
 
     /// <summary>Notes how far a collider's shape reaches from its body's origin (so how far a turn of the body can carry
