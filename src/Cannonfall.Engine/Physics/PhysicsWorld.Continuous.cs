@@ -7,10 +7,11 @@ namespace Cannonfall.Engine.Physics;
 
 /// <summary>
 /// How a body in <see cref="CollisionDetectionMode.Continuous"/> mode is kept from passing into, or through, what it
-/// meets: speculative contacts. Before each step, every solid shape that such a body does not touch yet but will reach
-/// within the step, by the velocities of the two closest points at the start of the step, gets contacts carrying their
-/// gaps: the manifold of the features that can meet (the faces that come together, or a corner), as Jitter would build
-/// it for two shapes in contact. The solver lets each gap close and no more, so the body lands on the surface however
+/// meets: speculative contacts. Before each step, every solid shape that such a body does not touch yet but may reach
+/// within the step (their gap is no more than their closing speed along the line between the closest points, plus what
+/// the fastest-turning point of either surface can move, times the step) gets contacts carrying their gaps: the manifold
+/// of the features that can meet (the faces that come together, or a corner), as Jitter builds it for two shapes in
+/// contact. The solver lets each gap close and no more, so the body lands on the surface however
 /// fast it comes, instead of sinking in (or passing a thin one) and being pushed back out. Pairs that touch already are
 /// left to Jitter's own contacts.
 ///
@@ -21,16 +22,14 @@ namespace Cannonfall.Engine.Physics;
 /// solver treats both kinds of contact alike: Jitter's swept contacts carry their gap and close it the same way.
 ///
 /// A speculative contact is a forecast, as a swept one is: it is reported when it is made (<see cref="ContactMargin"/>
-/// keeps that one collision), and if something turns the body aside within the step, the two never meet. The forecast
-/// is first order: a body set moving within the step (by a blow) has its contacts forecast from the next step on, and
-/// a feature that a fast turn brings round is found when it is the closest.
+/// keeps that one collision), and if something turns the body aside within the step, the two never meet. A body set
+/// moving within the step (by a blow) has its contacts forecast from the next step on.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Speed in m/s below which no point of a body's surface moves (by its velocity and spin at the start of
-    /// the step) for it to get no speculative contacts: within a step it sinks at most 2 mm into what it does not touch
-    /// yet, and its own contacts take it from there. Jitter2's own continuous detection skips pairs closing slower than
-    /// this too.</summary>
+    /// <summary>A body whose surface moves slower than this (m/s, by its velocity and spin at the start of the step)
+    /// gets no speculative contacts: within a step it sinks at most 2 mm into what it does not touch yet, and its own
+    /// contacts take it from there. Jitter2's own continuous detection skips pairs closing slower than this too.</summary>
     internal const float MinSurfaceSpeed = 0.1f;
 
     /// <summary>Bodies with a rigid body in continuous mode, in the order they entered it.</summary>
@@ -124,19 +123,20 @@ public sealed partial class PhysicsWorld
                     out JVector onFirst, out JVector onSecond, out JVector normal, out float gap)) continue;
             // How far they may close within the step: along the line between the closest points by their velocities,
             // and by as much as the fastest-turning point of either surface can move.
-            float reach = (JVector.Dot(Drift(firstLink, gravity, dt) - Drift(secondLink, gravity, dt), normal)
-                + one.AngularVelocity.Length() * (selfFirst ? collider : otherCollider).reachRadius
+            float along = JVector.Dot(Drift(firstLink, gravity, dt) - Drift(secondLink, gravity, dt), normal) * dt;
+            float reach = along + (one.AngularVelocity.Length() * (selfFirst ? collider : otherCollider).reachRadius
                 + two.AngularVelocity.Length() * (selfFirst ? otherCollider : collider).reachRadius) * dt;
             if (gap > reach) continue;
-            // The features that can meet within the step, each point with its own gap: the manifold the two would have
-            // with the second moved back along the normal by the reach (so sunk into the first by reach - gap at the
-            // closest points), its points then moved forward again.
-            // A sphere meets anything at one point.
-            if (collider is SphereCollider || otherCollider is SphereCollider)
+            // A sphere meets anything at one point, and so do two shapes that only a turn can bring together within the
+            // step: what meets first is where they are closest.
+            if (gap > along || collider is SphereCollider || otherCollider is SphereCollider)
             {
                 world.RegisterContact(low, high, first.RigidBody, second.RigidBody, onFirst, onSecond, normal);
                 continue;
             }
+            // The features that can meet within the step, each point with its own gap: the manifold the two would have
+            // with the second moved back along the normal by the reach (so sunk into the first by reach - gap at the
+            // closest points), its points then moved forward again.
             JVector back = reach * normal;
             manifold.BuildManifold(first, second, one.Orientation, two.Orientation, one.Position, two.Position - back,
                 onFirst, onSecond - back, normal);
