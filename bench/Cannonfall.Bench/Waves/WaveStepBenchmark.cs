@@ -28,7 +28,7 @@ namespace Cannonfall.Bench.Waves;
 ///
 /// The copy is a fresh Jitter2 world built from copies of the same bodies (shapes, masses, poses, velocities, materials,
 /// settings), with no contact history and Jitter's own continuous detection on the continuous bodies: what the step of
-/// the same collapse costs on Jitter2 as it comes. Time and allocation are per step.
+/// the same collapse costs on Jitter2 as it comes. Time and allocation are per step (allocation over the warm-up too).
 ///
 /// Run: dotnet run -c Release --project bench/Cannonfall.Bench -- waves [--rounds 30] [--warmup 3]
 /// </summary>
@@ -44,6 +44,7 @@ public static class WaveStepBenchmark
         if (!Rounds.Options(args, options)) return 2;
         int rounds = Rounds.Int(options, "rounds"), warmup = Rounds.Int(options, "warmup");
         var allocated = new long[Cases.Length];
+        var measured = new long[Cases.Length];
         var clock = new Stopwatch();
         string layout = "";
         List<double>[] times = Rounds.Run(Cases.Length, warmup, rounds, c =>
@@ -62,6 +63,7 @@ public static class WaveStepBenchmark
             }
             clock.Stop();
             allocated[c] += GC.GetAllocatedBytesForCurrentThread() - before;
+            measured[c] += Steps;
             return clock.Elapsed.TotalSeconds / Steps;
         });
         Console.WriteLine($"{layout}: {rounds} rounds of {Steps} steps each after a warm-up of {warmup} rounds and at least 3 s");
@@ -69,7 +71,7 @@ public static class WaveStepBenchmark
         Console.WriteLine("|---|---|---|---|");
         for (int c = 0; c < Cases.Length; c++)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {Cases[c]} | {Rounds.Spread(times[c], "F0", 1e6)} | {Rounds.Spread(Rounds.Ratios(times[c], times[1]), "F2")} | {allocated[c] / (double)((warmup + rounds) * Steps):F0} |"));
+                $"| {Cases[c]} | {Rounds.Spread(times[c], "F0", 1e6)} | {Rounds.Spread(Rounds.Ratios(times[c], times[1]), "F2")} | {allocated[c] / (double)measured[c]:F0} |"));
         return 0;
     }
 

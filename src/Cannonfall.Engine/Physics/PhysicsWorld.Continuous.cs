@@ -11,13 +11,13 @@ namespace Cannonfall.Engine.Physics;
 /// within the step (their gap is no more than their closing speed along the line between the closest points, plus what
 /// the fastest-turning point of either surface can move, times the step) gets contacts carrying their gaps: the manifold
 /// of the features that can meet (the faces that come together, or a corner), as Jitter builds it for two shapes in
-/// contact. The solver lets each gap close and no more, so the body lands on the surface however
-/// fast it comes, instead of sinking in (or passing a thin one) and being pushed back out. Pairs that touch already are
-/// left to Jitter's own contacts.
+/// contact. The solver lets each gap close and no more, so the body lands on the surface however fast it comes, instead
+/// of sinking in (or passing a thin one) and being pushed back out. Pairs that touch already are left to Jitter's own
+/// contacts.
 ///
 /// This replaces Jitter2's continuous detection, which sweeps a body against every shape near it with an iterative
 /// time-of-impact search, every step, and brings each body it finds into the next search pass. In a collapsing stack,
-/// where most pairs rest on each other and the search finds nothing, that was nine tenths of the step. A speculative
+/// where most pairs rest on each other and the search finds nothing, that was most of the step. A speculative
 /// contact costs a distance query for the pairs that are apart and could meet, and nothing for those that touch. The
 /// solver treats both kinds of contact alike: Jitter's swept contacts carry their gap and close it the same way.
 ///
@@ -28,8 +28,8 @@ namespace Cannonfall.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>A body whose surface moves slower than this (m/s, by its velocity and spin at the start of the step)
-    /// gets no speculative contacts: within a step it sinks at most 2 mm into what it does not touch yet, and its own
-    /// contacts take it from there. Jitter2's own continuous detection skips pairs closing slower than this too.</summary>
+    /// gets no speculative contacts: within a step it sinks a few millimetres at most into what it does not touch yet,
+    /// and its own contacts take it from there. Jitter2's own continuous detection skips pairs closing slower than this too.</summary>
     internal const float MinSurfaceSpeed = 0.1f;
 
     /// <summary>Bodies with a rigid body in continuous mode, in the order they entered it.</summary>
