@@ -62,6 +62,14 @@ log=$(mktemp)
 status=0
 dotnet test Cannonfall.slnx -c Release --no-build -nologo -v q 2>&1 | tee "$log" || status=$?
 
+# The build rules themselves: a missing doc comment in the engine or a package version outside Directory.Packages.props fails.
+if bash scripts/check-build-rules.sh; then
+  echo "Passed!  - Failed:     0, Passed:     1, Skipped:     0, Total:     1 - build rules check" | tee -a "$log"
+else
+  echo "Failed!  - Failed:     1, Passed:     0, Skipped:     0, Total:     1 - build rules check" | tee -a "$log"
+  status=1
+fi
+
 if [ -x scripts/window-smoke.sh ]; then
   if bash scripts/window-smoke.sh; then
     echo "Passed!  - Failed:     0, Passed:     1, Skipped:     0, Total:     1 - window smoke test" | tee -a "$log"

@@ -117,7 +117,7 @@ public static class DataServerApp
         var settings = app.Services.GetRequiredService<DataServerOptions>();
         var now = app.Services.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeMilliseconds();
         await store.MigrateAsync(settings.RemoteValues, now, ct);
-        app.Logger.LogInformation("storage: {Storage}", store.Description);
+        ServerLog.StorageIs(app.Logger, store.Description);
     }
 
     private static string ReasonPhrase(int status) => status switch

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Cannonfall.Shooting;
+using Cannonfall.Desktop.Rendering;
 
 namespace Cannonfall.Desktop;
 
@@ -23,7 +24,8 @@ public static class CommandLine
             CustomParser = r => ParseWhole(r, "--frames", 0, long.MaxValue, "a number of frames, 0 or more"),
         };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (fixed 1/60 s frames)" };
-        var replay = new Option<string?>("--replay") { Description = "Scripted input: one event a line, 'FRAME down|up|move X Y' or 'FRAME key NAME'" };
+        var replay = new Option<string?>("--replay") { Description = "Scripted input, one event a line: 'FRAME down|up|move X Y', 'FRAME tap PATH', 'FRAME key|keydown|keyup NAME', 'FRAME dt SECONDS', 'FRAME size W H', 'FRAME end'" };
+        var record = new Option<string?>("--record") { Description = "Write this session's input and frame times to this file, as a script --replay plays back" };
         var dump = new Option<string?>("--dump-state") { Description = "At exit, write the state of the game as JSON to this file" };
         var screenshot = new Option<string?>("--screenshot") { Description = "At exit, write a PNG of the last frame (window mode)" };
         var window = new Option<string?>("--window") { Description = "Window size WxH (default 540x960, at least 270x480)" };
@@ -39,6 +41,8 @@ public static class CommandLine
                 return null;
             },
         };
+        var server = new Option<string?>("--server") { Description = "Base URL of the game-data server (https, or http to this machine), over the settings" };
+        var quality = new Option<string?>("--quality") { Description = "Graphics quality for this run, not saved: low, medium or high (default: the saved one)" };
 
         window.Validators.Add(r =>
         {
@@ -55,6 +59,21 @@ public static class CommandLine
         {
             if (string.IsNullOrEmpty(r.GetValueOrDefault<string?>())) r.AddError("--data-dir: the folder name is empty");
         });
+        record.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { Length: 0 }) r.AddError("--record: the file name is empty");
+        });
+        server.Validators.Add(r =>
+        {
+            string? url = r.GetValueOrDefault<string?>();
+            if (url is not null && !(Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+                r.AddError($"--server: '{url}' is not an http or https address");
+        });
+        quality.Validators.Add(r =>
+        {
+            string? text = r.GetValueOrDefault<string?>();
+            if (text is not null && GraphicsSettings.Parse(text) is null) r.AddError($"--quality: '{text}' is not low, medium or high");
+        });
         replay.Validators.Add(r =>
         {
             string? path = r.GetValueOrDefault<string?>();
@@ -63,7 +82,7 @@ public static class CommandLine
 
         var root = new RootCommand("Cannonfall: knock every piece off the table with ten cannon balls.")
         {
-            scene, dataDir, seed, frames, headless, replay, dump, screenshot, window, autoplay, shootMode,
+            scene, dataDir, seed, frames, headless, replay, record, dump, screenshot, window, autoplay, shootMode, server, quality,
         };
 
         ParseResult parsed = root.Parse(args);
@@ -88,12 +107,15 @@ public static class CommandLine
             Frames = parsed.GetValue(frames),
             Headless = parsed.GetValue(headless),
             ReplayFile = parsed.GetValue(replay),
+            RecordFile = parsed.GetValue(record),
             DumpStateFile = parsed.GetValue(dump),
             ScreenshotFile = parsed.GetValue(screenshot),
             WindowWidth = w,
             WindowHeight = h,
             Autoplay = parsed.GetValue(autoplay),
             ShootMode = parsed.GetValue(shootMode),
+            Server = parsed.GetValue(server),
+            Quality = GraphicsSettings.Parse(parsed.GetValue(quality)),
         };
         try
         {
@@ -132,6 +154,3 @@ public static class CommandLine
         return null;
     }
 }
-
-/// <summary>A start-up failure with one clear line for standard error.</summary>
-public sealed class LaunchException(string message, Exception? inner = null) : Exception(message, inner);

@@ -1,12 +1,17 @@
 using System.Text.Json;
+using Cannonfall.Engine.Audio;
 using Cannonfall.Engine.Core;
 using Cannonfall.Engine.UI;
+using Cannonfall.Platform;
 
 namespace Cannonfall.Desktop;
 
 /// <summary>
-/// The state of a run as JSON: frame, time, scene, every object (path, tag, active, position, and text for a
-/// label) and every saved preference. Used by --dump-state and by tests.
+/// The state of a run as JSON: frame, time, scene, every object (path, tag, active, world position; "text" for a
+/// label; "rect", [x, y, width, height] in window pixels from the top left, for an interface element laid out on the
+/// screen; "mute" for an audio source), every saved preference, and the services' settings (the server's address;
+/// the attribution key masked to its last four characters). The interface is laid out for the state at the moment
+/// of the dump, so the rectangles are where the next frame would draw them. Used by --dump-state and by tests.
 /// </summary>
 public static class StateDump
 {
@@ -36,6 +41,8 @@ public static class StateDump
         json.WriteNumber("time", Math.Round(runtime.Time.Time, 4));
         json.WriteString("scene", runtime.ActiveSceneName);
         json.WriteStartArray("objects");
+        runtime.Ui.Layout();
+        int screenHeight = runtime.Screen.Height;
         runtime.ForEachObject(o =>
         {
             json.WriteStartObject();
@@ -49,6 +56,17 @@ public static class StateDump
             json.WriteNumberValue(Math.Round(p.Z, 4));
             json.WriteEndArray();
             if (o.GetComponent<Text>() is { } label) json.WriteString("text", label.text);
+            if (o.GetComponent<RectTransform>() is { IsLaidOut: true } rect)
+            {
+                UiRect r = rect.ScreenRect;
+                json.WriteStartArray("rect");
+                json.WriteNumberValue(Math.Round(r.X, 2));
+                json.WriteNumberValue(Math.Round(screenHeight - r.YMax, 2));
+                json.WriteNumberValue(Math.Round(r.Width, 2));
+                json.WriteNumberValue(Math.Round(r.Height, 2));
+                json.WriteEndArray();
+            }
+            if (o.GetComponent<AudioSource>() is { } source) json.WriteBoolean("mute", source.mute);
             json.WriteEndObject();
         });
         json.WriteEndArray();
@@ -59,6 +77,13 @@ public static class StateDump
             else json.WriteString(kv.Key, (string)kv.Value);
         }
         json.WriteEndObject();
+        if (runtime.Services.Get<ServiceSettings>() is { } settings)
+        {
+            json.WriteStartObject("services");
+            json.WriteString("server", settings.ServerBase?.AbsoluteUri);
+            json.WriteString("attributionKey", ServiceSettings.Masked(settings.DefaultAttributionKey));
+            json.WriteEndObject();
+        }
         json.WriteEndObject();
     }
 }

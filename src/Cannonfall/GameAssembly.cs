@@ -8,6 +8,9 @@ public static class GameAssembly
     /// <summary>The scene the game opens with.</summary>
     public const string FirstScene = "Menu";
 
+    /// <summary>The level scene: every wave is a load of it (the menu's start button, a restart, a won wave).</summary>
+    public const string GameScene = "Level1";
+
     public static Assembly Assembly => typeof(GameAssembly).Assembly;
 
     /// <summary>scenes/ beside the game's assembly (copied there by the build).</summary>

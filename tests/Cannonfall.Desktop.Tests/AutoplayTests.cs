@@ -1,15 +1,12 @@
-using System.Reflection;
-using Cannonfall.Desktop.Autoplay;
-using Cannonfall.Engine.Core;
+using Cannonfall.Engine.Hosting;
 using Cannonfall.Engine.Logging;
-using Cannonfall.Obstacles;
-using Cannonfall.Shooting;
+using Cannonfall.Flow;
 
 namespace Cannonfall.Desktop.Tests;
 
 /// <summary>
-/// The --autoplay bot on the real game, from the menu on: it plays through the input path only, so its presses
-/// replayed reproduce its run, and a seed gives the same run every time.
+/// The --autoplay bot on the real game, from the menu on: it plays through the input path only, so the recording of
+/// its session (--record) replayed reproduces its run, and a seed gives the same run every time.
 /// </summary>
 public sealed class AutoplayTests : IDisposable
 {
@@ -26,33 +23,31 @@ public sealed class AutoplayTests : IDisposable
         ProcessState.Reset();
     }
 
-    private sealed record Run(string Dump, AutoplayBot? Bot, IReadOnlyList<string> Log);
+    private sealed record Run(string Dump, AutoplayBot? Bot, IReadOnlyList<string> Log, string Recording);
 
-    /// <summary>A headless run as --headless does it, on a data folder of its own, with the bot and/or a replay feeding input.</summary>
-    private Run Play(long frames, int seed, bool bot = true, IReadOnlyList<string>? replayLines = null)
+    /// <summary>A headless run as --headless runs it, on a data folder of its own, with the bot and/or a replay feeding
+    /// input; the session is recorded.</summary>
+    private Run Play(long frames, int seed, bool bot = true, string? replayFile = null)
     {
         FreshProcess();
         string dir = Path.Combine(folder, $"run{++runs}");
-        var options = new LaunchOptions { DataDirectory = dir, Seed = seed, SeedGiven = true, Headless = true, Frames = frames };
-        var capture = new CaptureLogSink();
-        ReplayScript? replay = replayLines is null ? null : ReplayScript.Parse(replayLines, "bot");
-        string dump = Path.Combine(dir, "out.json");
-        AutoplayBot? player;
-        using (GameRuntime runtime = GameLauncher.Create(options, ReplayScript.ReferenceWidth, ReplayScript.ReferenceHeight, capture))
+        string recording = Path.Combine(folder, $"run{runs}.replay");
+        var options = new LaunchOptions
         {
-            player = bot ? new AutoplayBot(runtime, seed) : null;
-            for (long f = 1; f <= frames; f++)
-            {
-                if (replay is not null)
-                    foreach (var e in replay.For(f, runtime.Screen.Width, runtime.Screen.Height)) runtime.Input.Apply(e);
-                player?.BeforeFrame();
-                runtime.RunFrame(HeadlessRunner.FrameTime);
-            }
-            runtime.Prefs.Flush();
-            StateDump.Write(runtime, dump);
+            DataDirectory = dir, Seed = seed, SeedGiven = true, Headless = true, Frames = frames, Autoplay = bot,
+            ReplayFile = replayFile, RecordFile = recording, DumpStateFile = Path.Combine(dir, "out.json"),
+        };
+        var capture = new CaptureLogSink();
+        AutoplayBot? player;
+        using (GameSession session = GameSession.Open(options, GameSession.ReadReplay(options, followsSize: true),
+            ReplayScript.DefaultWidth, ReplayScript.DefaultHeight, hostInput: null, capture))
+        {
+            player = session.Bot;
+            for (long f = 1; f <= frames; f++) session.Driver.RunFrame(HeadlessRunner.FrameTime);
+            Assert.Equal(0, session.Finish(TextWriter.Null));
         }
         FreshProcess();
-        return new Run(File.ReadAllText(dump), player, capture.Lines);
+        return new Run(DumpText.WithoutWallClock(File.ReadAllText(options.DumpStateFile!)), player, capture.Lines, recording);
     }
 
     [Fact]
@@ -70,14 +65,15 @@ public sealed class AutoplayTests : IDisposable
     }
 
     [Fact]
-    public void Its_presses_replayed_reproduce_its_run()
+    public void Its_recorded_session_replayed_reproduces_its_run()
     {
         Run played = Play(frames: 2400, seed: 9);
-        Assert.NotEmpty(played.Bot!.Script);
+        Assert.Contains(File.ReadLines(played.Recording), l => l.Split(' ')[1] == "down");
 
-        Run replayed = Play(frames: 2400, seed: 9, bot: false, replayLines: played.Bot.Script);
+        Run replayed = Play(frames: 2400, seed: 9, bot: false, replayFile: played.Recording);
 
         Assert.Equal(played.Dump, replayed.Dump);
+        Assert.Equal(File.ReadAllLines(played.Recording).Where(l => !l.StartsWith('#')), File.ReadAllLines(replayed.Recording).Where(l => !l.StartsWith('#')));
     }
 
     [Fact]
@@ -88,7 +84,7 @@ public sealed class AutoplayTests : IDisposable
         Run other = Play(frames: 1800, seed: 2);
 
         Assert.Equal(first.Dump, second.Dump);
-        Assert.Equal(first.Bot!.Script, second.Bot!.Script);
+        Assert.Equal(File.ReadAllText(first.Recording), File.ReadAllText(second.Recording));
         Assert.NotEqual(first.Dump, other.Dump);
     }
 }

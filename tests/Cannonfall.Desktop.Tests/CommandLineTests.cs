@@ -131,6 +131,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--shoot-mode", "Cannonade"], "--shoot-mode" },
         { ["--shoot-mode", "2"], "--shoot-mode" },
         { ["--shoot-mode"], "--shoot-mode" },
+        { ["--quality", "ultra"], "--quality" },
         { ["--bogus"], "--bogus" },
         { ["--frames", "abc", "--seed", "x"], "--seed" },
         { ["--frames", "1", "--dump-state", "/proc/no/such/out.json"], "--dump-state" },
@@ -139,6 +140,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--frames", "1", "--dump-state", "/etc/hostname/out.json"], "--dump-state" },
         // A file that exists and cannot be read, even by root.
         { ["--replay", "/proc/self/mem"], "--replay" },
+        { ["--frames", "1", "--record", "/proc/no/such/session.replay"], "--record" },
+        { ["--frames", "1", "--record", ""], "--record" },
     };
 
     [Theory]
@@ -228,7 +231,7 @@ public sealed class CommandLineTests : IDisposable
         using (Engine.Core.GameRuntime first = GameLauncher.Create(options, 540, 960))
         {
             first.Prefs.SetInt("gemcount", 240);
-            first.RunFrame(1f / 60f);
+            new Engine.Hosting.FrameDriver(first).RunFrame(1f / 60f);
 
             var (code, _, err) = Run("--headless", "--scene", "Level1", "--frames", "30", "--data-dir", DataDir);
 
@@ -236,6 +239,7 @@ public sealed class CommandLineTests : IDisposable
             string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.Equal($"cannonfall: --data-dir: data directory '{DataDir}' is in use by another copy of the game", line);
             first.Prefs.SetInt("gemcount", 250);
+            GameLauncher.CloseServices(first);
         }
         Assert.Contains("\"gemcount\": 250", File.ReadAllText(Path.Combine(DataDir, "prefs.json")));
         Assert.DoesNotContain("Wave award paid", File.ReadAllText(Path.Combine(DataDir, GameLauncher.LogFileName)));
@@ -272,16 +276,8 @@ public sealed class CommandLineTests : IDisposable
     /// <summary>Runs the built executable in its own process (game statics start fresh, as for a player).</summary>
     private static (int Code, string Err) RunProcess(params string[] args)
     {
-        using Process p = GameProcess.Start(args);
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not exit");
-        }
-        _ = stdout.Result;
-        return (p.ExitCode, stderr.Result);
+        var (code, _, err) = GameProcess.Run(args);
+        return (code, err);
     }
 
     [Fact]
@@ -296,7 +292,7 @@ public sealed class CommandLineTests : IDisposable
             Assert.True(code == 0, err);
         }
 
-        Assert.Equal(File.ReadAllText(dumps[0]), File.ReadAllText(dumps[1]));
+        Assert.Equal(DumpText.WithoutWallClock(File.ReadAllText(dumps[0])), DumpText.WithoutWallClock(File.ReadAllText(dumps[1])));
     }
 
     [Fact]

@@ -15,4 +15,18 @@ public static class GameProcess
         foreach (string a in args) info.ArgumentList.Add(a);
         return Process.Start(info)!;
     }
+
+    /// <summary>Runs the game with <paramref name="args"/> to its end (failing the test after two minutes): exit code, output, errors.</summary>
+    public static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        using Process p = Start(args);
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not exit");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
 }

@@ -13,7 +13,7 @@ namespace Cannonfall.Tools.LevelGen;
 internal static class JsonFormat
 {
     private const int InlineLimit = 170;
-    private static readonly JsonSerializerOptions scalarOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions ScalarOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static string Write(JsonNode node)
     {
@@ -109,7 +109,7 @@ internal static class JsonFormat
             if (v.TryGetValue(out float f)) return Number(f);
             if (v.TryGetValue(out double d)) return Number(d);
         }
-        return node.ToJsonString(scalarOptions);
+        return node.ToJsonString(ScalarOptions);
     }
 
     private static string Number(double d)

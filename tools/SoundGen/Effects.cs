@@ -15,7 +15,33 @@ internal static class Effects
         yield return ("purchase", Purchase());
         yield return ("click", Click());
         yield return ("win", Arpeggio([523.25, 659.25, 783.99, 1046.5], step: 0.13, tail: 0.7));
+        yield return ("tick", Tick());
+        yield return ("unlock", Unlock());
         yield return ("lose", Arpeggio([392.0, 329.63, 261.63, 196.0], step: 0.22, tail: 0.6, sag: 0.985));
+        yield return ("chest_open", ChestOpen());
+        yield return ("chest_gems", ChestGems());
+    }
+
+    /// <summary>A chest lid thrown open: a short wooden creak and thump, then a bright rising shimmer.</summary>
+    private static float[] ChestOpen()
+    {
+        var b = new float[Samples(0.5)];
+        var noise = new Noise(31);
+        Glide(b, 0, 0.12, 210, 320, 0.45, 14.0);
+        Burst(b, 0, 0.08, noise, 0.6, 0.5, 30.0);
+        Glide(b, Samples(0.06), 0.1, 140, 90, 0.7, 25.0);
+        double[] shimmer = [1567.98, 2093.0, 2637.0];
+        for (int i = 0; i < shimmer.Length; i++) Bell(b, Samples(0.1 + 0.05 * i), 0.36, shimmer[i], 0.32, 7.0);
+        return Normalise(b);
+    }
+
+    /// <summary>Gems pouring out: a quick run of bright chimes up a major scale, ringing together at the end.</summary>
+    private static float[] ChestGems()
+    {
+        double[] notes = [1046.5, 1318.5, 1568.0, 2093.0, 1760.0, 2637.0];
+        var b = new float[Samples(0.06 * (notes.Length - 1) + 0.7)];
+        for (int i = 0; i < notes.Length; i++) Bell(b, Samples(0.06 * i), i == notes.Length - 1 ? 0.7 : 0.35, notes[i], 0.45, i == notes.Length - 1 ? 4.5 : 9.0);
+        return Normalise(b);
     }
 
     /// <summary>A cannon: a deep falling boom under a short blast of dull noise.</summary>
@@ -60,6 +86,26 @@ internal static class Effects
         Glide(b, 0, 0.05, 1800, 900, 1.0, 90.0);
         Burst(b, 0, 0.015, new Noise(3), 0.2, 0.4, 200.0);
         return Normalise(b, 0.6f);
+    }
+
+    /// <summary>The shop's roulette stepping to the next item: a short bright wooden tick.</summary>
+    private static float[] Tick()
+    {
+        var b = new float[Samples(0.06)];
+        Glide(b, 0, 0.06, 2400, 1700, 0.8, 70.0);
+        Burst(b, 0, 0.02, new Noise(41), 0.35, 0.5, 160.0);
+        return Normalise(b, 0.55f);
+    }
+
+    /// <summary>A won look: a quick rising sparkle of bells that lands on a ringing high chord.</summary>
+    private static float[] Unlock()
+    {
+        var b = new float[Samples(1.1)];
+        double[] run = [783.99, 987.77, 1174.66, 1567.98];
+        for (int i = 0; i < run.Length; i++) Bell(b, Samples(0.07 * i), 0.3, run[i], 0.5, 9.0);
+        int land = Samples(0.3);
+        foreach (double f in new[] { 1567.98, 1975.53, 2349.32 }) Bell(b, land, 0.8, f, 0.4, 4.0);
+        return Normalise(b);
     }
 
     /// <summary>Notes struck one after another, the last one ringing; <paramref name="sag"/> below 1 bends each note flat as it fades.</summary>

@@ -8,7 +8,7 @@ namespace Cannonfall.Tools.UiIcons;
 /// Paints the interface icons of the game into src/Cannonfall/assets/ui/ (or the folder given as the first
 /// argument). Run from the repository root: dotnet run --project tools/UiIcons
 /// </summary>
-internal static class Program
+internal static partial class Program
 {
     private const int Size = 192;
 
@@ -24,14 +24,27 @@ internal static class Program
         Save(folder, "chest.png", Chest);
         Save(folder, "tap.png", Tap);
         Save(folder, "star.png", Star);
+        Save(folder, "arrow_left.png", c => Arrow(c, left: true));
+        Save(folder, "arrow_right.png", c => Arrow(c, left: false));
+        Save(folder, "item_glow.png", Glow, 256);
+        Save(folder, "spark.png", Spark, 96);
+        Save(folder, "buy.png", c => BuyButton(c, Hex("#2fbf4f"), Hex("#1b8a35")), 640, 176);
+        Save(folder, "buy_empty.png", c => BuyButton(c, Hex("#8e3b3b"), Hex("#5e2323")), 640, 176);
+        Save(folder, "chest_closed.png", ChestClosed, ChestSize);
+        Save(folder, "chest_open.png", ChestOpen, ChestSize);
+        Save(folder, "chest_gems.png", ChestGems, ChestSize);
+        Save(folder, "burst.png", Burst, ChestSize);
+        Save(folder, "key.png", Key);
+        Save(folder, "video.png", Video);
         return 0;
     }
 
-    private static void Save(string folder, string name, Action<Canvas> paint)
+    private static void Save(string folder, string name, Action<Canvas> paint, int width = Size, int height = 0)
     {
-        var canvas = new Canvas(Size);
+        if (height == 0) height = width;
+        var canvas = new Canvas(width, height);
         paint(canvas);
-        Png.Write(Path.Combine(folder, name), Size, Size, canvas.ToRgba());
+        Png.Write(Path.Combine(folder, name), width, height, canvas.ToRgba());
         Console.WriteLine(Path.Combine(folder, name));
     }
 
@@ -146,5 +159,44 @@ internal static class Program
         Func<Vector2, float> star = Union([.. parts]);
         c.Fill(p => star(p - P(0, 0.025f)), Hex("#000000", 0.25f));
         c.Fill(star, Hex("#ffc107"), (p, _) => Vector4.Lerp(Hex("#ffe082"), Hex("#ff9800"), Math.Clamp((p.Y - 0.1f) / 0.8f, 0f, 1f)));
+    }
+
+    /// <summary>A round badge with a chevron: the shop's page arrows.</summary>
+    private static void Arrow(Canvas c, bool left)
+    {
+        Badge(c, Hex("#2c4a7a"));
+        float s = left ? -1f : 1f;
+        Vector2 tip = P(0.5f + s * 0.12f, 0.5f), top = P(0.5f - s * 0.08f, 0.3f), bottom = P(0.5f - s * 0.08f, 0.7f);
+        c.Fill(Line(top, tip, 0.1f), Hex("#ffffff"));
+        c.Fill(Line(bottom, tip, 0.1f), Hex("#ffffff"));
+    }
+
+    /// <summary>A soft glowing frame, white so the button's look can colour it: the highlight round a shop item.</summary>
+    private static void Glow(Canvas c)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            float inset = 0.012f + i * 0.014f;
+            c.Fill(Subtract(RoundBox(P(0.5f, 0.5f), P(0.5f - inset, 0.5f - inset), 0.13f), RoundBox(P(0.5f, 0.5f), P(0.5f - inset - 0.014f, 0.5f - inset - 0.014f), 0.12f)),
+                Hex("#ffffff", 0.16f + 0.14f * i));
+        }
+        c.Fill(Subtract(RoundBox(P(0.5f, 0.5f), P(0.41f, 0.41f), 0.1f), RoundBox(P(0.5f, 0.5f), P(0.385f, 0.385f), 0.09f)), Hex("#ffffff"));
+    }
+
+    /// <summary>A four-pointed sparkle with a bright core.</summary>
+    private static void Spark(Canvas c)
+    {
+        Vector4 white = Hex("#ffffff");
+        c.Fill(Union(Polygon(P(0.5f, 0.02f), P(0.6f, 0.5f), P(0.5f, 0.98f), P(0.4f, 0.5f)), Polygon(P(0.02f, 0.5f), P(0.5f, 0.4f), P(0.98f, 0.5f), P(0.5f, 0.6f))), white);
+        c.Fill(Circle(P(0.5f, 0.5f), 0.12f), white);
+    }
+
+    /// <summary>The buy button's face: a rounded bar with a lighter top half and a darker lip.</summary>
+    private static void BuyButton(Canvas c, Vector4 face, Vector4 lip)
+    {
+        float h = c.Height / (float)c.Width, r = h * 0.42f;
+        c.Fill(RoundBox(P(0.5f, h * 0.53f), P(0.49f, h * 0.46f), r), lip);
+        c.Fill(RoundBox(P(0.5f, h * 0.47f), P(0.49f, h * 0.44f), r), face, (p, f) => Vector4.Lerp((f * 1.25f) with { W = 1f }, f, Math.Clamp(p.Y / h, 0f, 1f)));
+        c.Fill(Subtract(RoundBox(P(0.5f, h * 0.47f), P(0.49f, h * 0.44f), r), RoundBox(P(0.5f, h * 0.47f), P(0.482f, h * 0.41f), r * 0.9f)), Hex("#ffffff", 0.85f));
     }
 }

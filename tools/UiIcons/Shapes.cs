@@ -7,6 +7,10 @@ internal static class Shapes
 {
     public static Func<Vector2, float> Circle(Vector2 c, float r) => p => Vector2.Distance(p, c) - r;
 
+    /// <summary>An ellipse; the distance is exact on the axes and close enough elsewhere for edge smoothing.</summary>
+    public static Func<Vector2, float> Ellipse(Vector2 c, float rx, float ry)
+        => p => (new Vector2((p.X - c.X) / rx, (p.Y - c.Y) / ry).Length() - 1f) * MathF.Min(rx, ry);
+
     public static Func<Vector2, float> Ring(Vector2 c, float r, float width) => p => MathF.Abs(Vector2.Distance(p, c) - r) - width / 2f;
 
     /// <summary>A ring cut to the angles (radians, 0 pointing right, y down) between <paramref name="from"/> and <paramref name="to"/>.</summary>

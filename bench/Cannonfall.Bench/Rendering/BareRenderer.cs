@@ -3,16 +3,17 @@ using Cannonfall.Desktop.Rendering;
 using Cannonfall.Engine.Core;
 using Cannonfall.Engine.Rendering;
 using Raylib_cs;
+using EngineColor = Cannonfall.Engine.Core.Color;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
-using Color = Cannonfall.Engine.Core.Color;
 
 namespace Cannonfall.Bench.Rendering;
 
 /// <summary>
-/// The yardstick: the same scene drawn with straight Raylib-cs calls and the same GPU work as our renderer (the same
-/// meshes, shaders, shadow map and instancing), but with every matrix, colour and uniform worked out once up front
-/// and no scene to walk. Our renderer's frame time over this one is the price of drawing from live scene objects.
+/// The yardstick: the meshes of a scene, as they stand when it is made, drawn with straight Raylib-cs calls and the
+/// same GPU work as our renderer's plain look (no shadows, no edge filter): the same meshes, lit shaders and
+/// instancing, the same sky, but every matrix, colour and uniform worked out once up front and no scene to walk.
+/// Our renderer's frame time over this one is the price of drawing from live scene objects.
 /// </summary>
 internal sealed unsafe class BareRenderer : IDisposable
 {
@@ -20,85 +21,79 @@ internal sealed unsafe class BareRenderer : IDisposable
 
     private readonly PrimitiveMeshes meshes = new();
     private readonly ShaderProgram litMesh = new(instanced: false, lit: true), litInst = new(instanced: true, lit: true);
-    private readonly ShaderProgram depthMesh = new(instanced: false, lit: false), depthInst = new(instanced: true, lit: false);
-    private RlMaterial litMeshMat, litInstMat, depthMeshMat, depthInstMat;
-    private readonly ShadowMap? shadow;
-    private readonly Matrix4x4[] casters;
-    private readonly Matrix4x4 ground;
-    private readonly Matrix4x4 projection, view, lightVP, lightProjection, lightView;
-    private readonly Vector3 cameraPosition;
+    private RlMaterial litMeshMat, litInstMat;
+    private readonly Matrix4x4[][] instances = new Matrix4x4[PrimitiveMeshes.KindCount][];
+    private readonly Single[] singles;
+    private readonly Matrix4x4 projection, view;
     private readonly int skyRows;
     private readonly RlColor skyTop, skyHorizon;
 
-    public BareRenderer(BenchScene scene, int width, int height, int shadowMapSize)
+    private readonly record struct Single(PrimitiveMesh Mesh, Matrix4x4 World, RlColor Color, Vector3 Emission, float Smoothness, bool Transparent);
+
+    /// <summary>Takes the scene's main camera, first light and every active renderer of a built-in shape.</summary>
+    public BareRenderer(GameRuntime runtime)
     {
         litMeshMat = With(litMesh);
         litInstMat = With(litInst);
-        depthMeshMat = With(depthMesh);
-        depthInstMat = With(depthInst);
 
-        // Boxes, table parts and the ball as instances of their shapes: raylib layout, colour and smoothness in the bottom row.
-        var list = new List<Matrix4x4>();
-        foreach (var (centre, size) in BenchScene.TableParts) list.Add(Instance(centre, size, BenchScene.Wood, 0.25f));
-        for (int i = 0; i < scene.BoxCount; i++) list.Add(Instance(scene.BoxPositions[i], new Vector3(BenchScene.BoxSize), scene.BoxColors[i], 0.45f));
-        casters = [.. list];
-        Ball = Instance(BenchScene.BallPosition, new Vector3(BenchScene.BallSize), BenchScene.BallColor, 0.85f);
-        ground = Instance(Vector3.Zero, new Vector3(BenchScene.GroundScale), BenchScene.Grass, 0.05f);
-
-        Quaternion camRot = MathEx.FromEulerDegrees(BenchScene.CameraEuler);
-        cameraPosition = BenchScene.CameraPosition;
-        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(cameraPosition), out Matrix4x4 v);
-        float tanHalf = MathF.Tan(BenchScene.FieldOfView * MathF.PI / 360f);
-        float f = 1f / tanHalf, n = 0.3f, far = 500f, aspect = width / (float)height;
-        // The horizon's row for a camera pitched down, where the sky fade ends.
-        float pitch = BenchScene.CameraEuler.X * MathF.PI / 180f;
-        skyRows = (int)MathF.Ceiling((0.5f - 0.5f * MathF.Tan(pitch) / tanHalf) * height);
-        skyTop = Rl(BenchScene.SkyTop);
-        skyHorizon = Rl(BenchScene.SkyHorizon);
-        var p = new Matrix4x4(f / aspect, 0, 0, 0, 0, f, 0, 0, 0, 0, (far + n) / (far - n), 1, 0, 0, -2f * far * n / (far - n), 0);
-        view = Matrix4x4.Transpose(v);
-        projection = Matrix4x4.Transpose(p);
-
-        Vector3 lightDir = Vector3.Transform(Vector3.UnitZ, MathEx.FromEulerDegrees(BenchScene.SunEuler));
-        if (shadowMapSize > 0)
+        var lists = new List<Matrix4x4>[PrimitiveMeshes.KindCount];
+        for (int k = 0; k < lists.Length; k++) lists[k] = [];
+        var single = new List<Single>();
+        var renderers = new List<MeshRenderer>();
+        runtime.FindAll(renderers);
+        foreach (MeshRenderer r in renderers)
         {
-            shadow = new ShadowMap(shadowMapSize);
-            // The light box our renderer fits around the same casters (centre +- 0.87 of the largest scale).
-            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-            void Expand(Vector3 c, Vector3 size)
+            if (!r.IsActiveAndEnabled || r.mesh == PrimitiveMesh.None) continue;
+            if (!PrimitiveMeshes.IsPrimitive(r.mesh)) throw new InvalidOperationException($"the bare renderer draws built-in shapes only, not {r.mesh}");
+            Cannonfall.Engine.Rendering.Material m = r.material ?? new Cannonfall.Engine.Rendering.Material();
+            Matrix4x4 world = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+            bool black = m.emission.R <= 0f && m.emission.G <= 0f && m.emission.B <= 0f;
+            if (m.texture is null && m.color.A >= 0.999f && black)
             {
-                Vector3 reach = new(0.87f * MathF.Max(size.X, MathF.Max(size.Y, size.Z)));
-                min = Vector3.Min(min, c - reach);
-                max = Vector3.Max(max, c + reach);
+                world.M41 = m.color.R;
+                world.M42 = m.color.G;
+                world.M43 = m.color.B;
+                world.M44 = Math.Clamp(m.smoothness, 0f, 1f);
+                lists[(int)r.mesh].Add(world);
             }
-            foreach (var (centre, size) in BenchScene.TableParts) Expand(centre, size);
-            for (int i = 0; i < scene.BoxCount; i++) Expand(scene.BoxPositions[i], new Vector3(BenchScene.BoxSize));
-            Expand(BenchScene.BallPosition, new Vector3(BenchScene.BallSize));
-            shadow.Fit(lightDir, (min + max) * 0.5f, MathF.Min((max - min).Length() * 0.5f, 60f), 30f);
-            lightView = Matrix4x4.Transpose(shadow.View);
-            lightProjection = Matrix4x4.Transpose(shadow.Projection);
-            lightVP = Matrix4x4.Transpose(shadow.ViewProjection);
+            else single.Add(new Single(r.mesh, world, Rl(m.color), new Vector3(m.emission.R, m.emission.G, m.emission.B),
+                Math.Clamp(m.smoothness, 0f, 1f), m.color.A < 0.999f));
         }
+        for (int k = 0; k < lists.Length; k++) instances[k] = [.. lists[k]];
+        // Opaque first, as ours draws them.
+        singles = [.. single.Where(s => !s.Transparent), .. single.Where(s => s.Transparent)];
+        ObjectCount = renderers.Count(r => r.IsActiveAndEnabled && r.mesh != PrimitiveMesh.None);
+        InstancedCount = lists.Sum(l => l.Count);
+
+        Camera camera = Camera.Main(runtime) ?? throw new InvalidOperationException("the scene has no main camera");
+        float aspect = runtime.Screen.Width / (float)runtime.Screen.Height;
+        projection = Matrix4x4.Transpose(camera.ProjectionMatrix(aspect));
+        view = Matrix4x4.Transpose(camera.ViewMatrix);
+        skyTop = Rl(camera.skyTop);
+        skyHorizon = Rl(camera.skyHorizon);
+        int height = Raylib.GetRenderHeight();
+        Vector3 flat = camera.Transform.Forward with { Y = 0f };
+        Vector3 v = camera.WorldToViewport(camera.Transform.Position + Vector3.Normalize(flat) * camera.farClipPlane);
+        skyRows = (int)MathF.Ceiling((1f - v.Y) * height);
+
+        Light sun = runtime.FindFirst<Light>() ?? throw new InvalidOperationException("the scene has no light");
+        Vector3 sky = new(camera.skyTop.R, camera.skyTop.G, camera.skyTop.B);
         foreach (ShaderProgram s in new[] { litMesh, litInst })
         {
-            s.Set(s.LightDir, lightDir);
-            s.Set(s.LightColor, new Vector3(1f, 0.96f, 0.88f));
-            s.Set(s.Ambient, new Vector3(0.35f, 0.38f, 0.45f));
-            var sky = new Vector3(BenchScene.SkyTop.R, BenchScene.SkyTop.G, BenchScene.SkyTop.B);
-            s.Set(s.SkyTint, Vector3.Lerp(Vector3.One, sky / MathF.Max(sky.X, MathF.Max(sky.Y, sky.Z)), 0.35f) * 1.1f);
-            s.Set(s.ViewPos, cameraPosition);
+            s.Set(s.LightDir, Vector3.Normalize(sun.Transform.Forward));
+            s.Set(s.LightColor, new Vector3(sun.color.R, sun.color.G, sun.color.B) * sun.intensity);
+            s.Set(s.Ambient, new Vector3(sun.ambient.R, sun.ambient.G, sun.ambient.B));
+            s.Set(s.SkyTint, Vector3.Lerp(Vector3.One, sky / MathF.Max(1e-3f, MathF.Max(sky.X, MathF.Max(sky.Y, sky.Z))), 0.35f) * 1.1f);
+            s.Set(s.ViewPos, camera.Transform.Position);
             s.Set(s.Emission, Vector3.Zero);
-            s.Set(s.UseShadows, shadow is null ? 0 : 1);
-            s.Set(s.ShadowMap, 11);
-            s.Set(s.Texel, shadowMapSize > 0 ? 1f / shadowMapSize : 0f);
-            s.Set(s.LightVP, lightVP);
-        }
+                    }
     }
 
-    private Matrix4x4[] BallArray => ballArray ??= [Ball];
-    private Matrix4x4[]? ballArray;
-    private Matrix4x4[]? groundArray;
-    private Matrix4x4 Ball { get; }
+    /// <summary>Objects drawn per frame (instanced and one by one).</summary>
+    public int ObjectCount { get; }
+
+    /// <summary>Objects drawn per frame through instancing.</summary>
+    public int InstancedCount { get; }
 
     private static RlMaterial With(ShaderProgram p)
     {
@@ -107,64 +102,39 @@ internal sealed unsafe class BareRenderer : IDisposable
         return m;
     }
 
-    private static RlColor Rl(Color c) => new((byte)(c.R * 255f + 0.5f), (byte)(c.G * 255f + 0.5f), (byte)(c.B * 255f + 0.5f), (byte)255);
+    private static RlColor Rl(EngineColor c)
+        => new((byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
 
-    private static Matrix4x4 Instance(Vector3 position, Vector3 scale, Color c, float smoothness)
+    /// <summary>One frame of the world, between BeginDrawing and the interface, in the same order as our renderer.</summary>
+    public void Draw()
     {
-        Matrix4x4 t = Matrix4x4.Transpose(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(position));
-        t.M41 = c.R;
-        t.M42 = c.G;
-        t.M43 = c.B;
-        t.M44 = smoothness;
-        return t;
-    }
-
-    /// <summary>One frame, between BeginDrawing and EndDrawing, in the same order as our renderer.</summary>
-    public void Draw(int width, int height)
-    {
-        groundArray ??= [ground];
-        if (shadow is not null)
-        {
-            Raylib.BeginTextureMode(shadow.Target);
-            Raylib.ClearBackground(RlColor.White);
-            Raylib.BeginMode3D(Placeholder);
-            Rlgl.SetMatrixProjection(lightProjection);
-            Rlgl.SetMatrixModelView(lightView);
-            Raylib.DrawMeshInstanced(meshes.Instanced(PrimitiveMesh.Cube), depthInstMat, casters, casters.Length);
-            Raylib.DrawMeshInstanced(meshes.Instanced(PrimitiveMesh.Sphere), depthInstMat, BallArray, 1);
-            Raylib.EndMode3D();
-            Raylib.EndTextureMode();
-        }
         Raylib.ClearBackground(skyHorizon);
-        Raylib.DrawRectangleGradientV(0, 0, width, skyRows, skyTop, skyHorizon);
+        Raylib.DrawRectangleGradientV(0, 0, Raylib.GetRenderWidth(), skyRows, skyTop, skyHorizon);
         Rlgl.DrawRenderBatchActive();
-        if (shadow is not null)
-        {
-            Rlgl.ActiveTextureSlot(11);
-            Rlgl.EnableTexture(shadow.DepthTexture);
-            Rlgl.ActiveTextureSlot(0);
-        }
         Raylib.BeginMode3D(Placeholder);
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
         Rlgl.SetCullFace(0);
-        Raylib.DrawMeshInstanced(meshes.Instanced(PrimitiveMesh.Cube), litInstMat, casters, casters.Length);
-        Raylib.DrawMeshInstanced(meshes.Instanced(PrimitiveMesh.Sphere), litInstMat, BallArray, 1);
-        Raylib.DrawMeshInstanced(meshes.Instanced(PrimitiveMesh.Plane), litInstMat, groundArray, 1);
+        for (int k = 0; k < instances.Length; k++)
+            if (instances[k].Length > 0) Raylib.DrawMeshInstanced(meshes.Instanced((PrimitiveMesh)k), litInstMat, instances[k], instances[k].Length);
+        MaterialMap* albedo = &litMeshMat.Maps[(int)MaterialMapIndex.Albedo];
+        foreach (ref readonly Single s in singles.AsSpan())
+        {
+            albedo->Color = s.Color;
+            litMesh.Set(litMesh.Emission, s.Emission);
+            litMesh.Set(litMesh.Smoothness, s.Smoothness);
+            Raylib.DrawMesh(meshes.Single(s.Mesh), litMeshMat, s.World);
+        }
+        litMesh.Set(litMesh.Emission, Vector3.Zero);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
-        if (shadow is not null)
-        {
-            Rlgl.ActiveTextureSlot(11);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
-        }
     }
 
     public void Dispose()
     {
-        shadow?.Dispose();
         meshes.Dispose();
+        litMesh.Dispose();
+        litInst.Dispose();
     }
 }

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Cannonfall.Desktop;
-using Cannonfall.Desktop.Autoplay;
 using Cannonfall.Engine.Core;
+using Cannonfall.Engine.Hosting;
 using Cannonfall.Flow;
 
 namespace Cannonfall.Bench.Waves;
@@ -76,15 +76,16 @@ public static class AutoplayFrameBenchmark
     {
         using var game = new Game(seed, "Menu");
         var bot = new AutoplayBot(game.Runtime, seed);
+        game.Driver.AddFeed(bot);
         int shots = 0;
         var clock = Stopwatch.StartNew();
         for (int f = 0; f < frames; f++)
         {
+            // The bot presses at the start of the frame, as a feed: a press made while play is open is a shot.
             bool open = GameManager.instance is { } g && g.Exists() && !(g.winPanelOn || g.losePanelOn || g.isShopOpen || g.isRewardOpen);
             int presses = bot.Presses;
-            bot.BeforeFrame();
+            game.Driver.RunFrame(Frame);
             if (open && bot.Presses > presses) shots++;
-            game.Runtime.RunFrame(Frame);
         }
         clock.Stop();
         int waves = bot.WavesWon + bot.WavesLost;
@@ -97,11 +98,11 @@ public static class AutoplayFrameBenchmark
     private static double Standing(int frames, int seed)
     {
         using var game = new Game(seed, "Level1");
-        for (int f = 0; f < 600; f++) game.Runtime.RunFrame(Frame);
+        for (int f = 0; f < 600; f++) game.Driver.RunFrame(Frame);
         if (GameManager.instance is not { } g || !g.Exists() || g.winPanelOn || g.losePanelOn)
             throw new InvalidOperationException("the standing wave is not in play");
         var clock = Stopwatch.StartNew();
-        for (int f = 0; f < frames; f++) game.Runtime.RunFrame(Frame);
+        for (int f = 0; f < frames; f++) game.Driver.RunFrame(Frame);
         return clock.Elapsed.TotalSeconds;
     }
 
@@ -119,7 +120,8 @@ public static class AutoplayFrameBenchmark
             try
             {
                 Runtime = GameLauncher.Create(new LaunchOptions { DataDirectory = dataDirectory, Seed = seed, SeedGiven = true, Headless = true, Autoplay = true, Scene = scene },
-                    ReplayScript.ReferenceWidth, ReplayScript.ReferenceHeight);
+                    ReplayScript.DefaultWidth, ReplayScript.DefaultHeight);
+                Driver = new FrameDriver(Runtime);
             }
             catch
             {
@@ -130,6 +132,8 @@ public static class AutoplayFrameBenchmark
         }
 
         public GameRuntime Runtime { get; }
+
+        public FrameDriver Driver { get; }
 
         public void Dispose()
         {

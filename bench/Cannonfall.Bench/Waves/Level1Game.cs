@@ -1,35 +1,49 @@
 using System.Numerics;
 using Cannonfall.Engine.Core;
-using Cannonfall.Engine.Scenes;
+using Cannonfall.Engine.Hosting;
 using Cannonfall.Obstacles;
+using Cannonfall.Platform;
 using Cannonfall.Shooting;
 
 namespace Cannonfall.Bench.Waves;
 
-/// <summary>The game scene in a headless runtime of its own, for the wave benchmarks.</summary>
+/// <summary>The game scene in a headless host of its own (the engine's frame driver, 1/60 s frames), for the wave benchmarks.</summary>
 internal sealed class Level1Game : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "cannonfall-bench-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost host;
 
-    public Level1Game(int seed = 1)
+    /// <param name="throughMenu">Start on the menu (which carries the advert manager and the house adverts), then load the wave.</param>
+    /// <param name="prepare">Runs on the fresh runtime before the first scene loads (to register platform services).</param>
+    public Level1Game(int seed = 1, bool throughMenu = false, Action<GameRuntime>? prepare = null)
     {
         FreshProcess();
-        Runtime = new GameRuntime(new RuntimeOptions
+        host = new HeadlessHost(new HeadlessOptions
         {
-            DataDirectory = dataDirectory,
             Seed = seed,
-            ScreenWidth = 540,
-            ScreenHeight = 960,
-            Registry = ComponentRegistry.ForAssemblies(GameAssembly.Assembly),
-            Scenes = new SceneCatalog(GameAssembly.SceneDirectory),
+            FrameTime = Frame,
+            SceneDirectory = GameAssembly.SceneDirectory,
             AssetDirectory = GameAssembly.AssetDirectory,
+            ComponentAssemblies = [GameAssembly.Assembly],
         });
-        Runtime.LoadSceneNow("Level1");
+        Runtime.Services.Register<IVibration>(new RecordingVibration());
+        prepare?.Invoke(Runtime);
+        if (!throughMenu)
+        {
+            Runtime.LoadSceneNow(GameAssembly.GameScene);
+            return;
+        }
+        Runtime.LoadSceneNow(GameAssembly.FirstScene);
+        Frames(1);
+        Runtime.LoadScene(GameAssembly.GameScene);
+        Frames(1);
     }
 
-    public GameRuntime Runtime { get; }
+    public GameRuntime Runtime => host.Runtime;
+
+    /// <summary>The driver of its frames, for benchmarks that add a feed.</summary>
+    public FrameDriver Driver => host.Driver;
 
     /// <summary>Makes the layout picker, before its start, choose the layout with the most pieces; returns its name.</summary>
     public string PickLargestLayout()
@@ -47,10 +61,7 @@ internal sealed class Level1Game : IDisposable
         return pieces.Count;
     }
 
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++) Runtime.RunFrame(Frame);
-    }
+    public void Frames(int count) => host.Step(count);
 
     /// <summary>Fires a copy of the first ball template from just in front of the stack straight into it, as a shot would arrive.</summary>
     public SceneObject Shoot(Vector3 from, Vector3 velocity)
@@ -70,9 +81,7 @@ internal sealed class Level1Game : IDisposable
 
     public void Dispose()
     {
-        Runtime.Dispose();
+        host.Dispose();
         FreshProcess();
-        try { Directory.Delete(dataDirectory, recursive: true); }
-        catch (IOException) { }
     }
 }

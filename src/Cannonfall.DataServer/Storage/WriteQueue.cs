@@ -137,7 +137,7 @@ public sealed class WriteQueue : IAsyncDisposable
         }
         catch (Exception e)
         {
-            _log.LogDebug(e, "closing a failed writer connection");
+            ServerLog.WriterCloseFailed(_log, e);
         }
         return null;
     }

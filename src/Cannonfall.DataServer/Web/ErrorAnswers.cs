@@ -30,11 +30,11 @@ public sealed class ErrorAnswers(RequestDelegate next, ILogger<ErrorAnswers> log
                         ? "request body too large" : "bad request");
                     break;
                 case StorageUnavailableException or DbException or TimeoutException:
-                    log.LogWarning("storage unavailable: {Reason}", e.Message);
+                    ServerLog.StorageUnavailable(log, e.Message);
                     await ProblemText.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, "storage unavailable, try again later");
                     break;
                 default:
-                    log.LogError(e, "unexpected fault");
+                    ServerLog.UnexpectedFault(log, e);
                     await ProblemText.WriteAsync(context, StatusCodes.Status500InternalServerError, "internal error");
                     break;
             }

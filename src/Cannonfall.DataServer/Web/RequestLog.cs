@@ -24,9 +24,10 @@ public sealed class RequestLog(RequestDelegate next, ILoggerFactory loggers)
         }
         finally
         {
-            _log.LogInformation("{Method} {Path} {Status} {Elapsed:0.0}ms", context.Request.Method,
-                TextRules.Quote(context.Request.Path.Value ?? "", 120), context.Response.StatusCode,
-                Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            // The level was checked at the top: the line is wanted, so building its path costs nothing wasted.
+            string path = TextRules.Quote(context.Request.Path.Value ?? "", 120);
+            double elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            ServerLog.Request(_log, context.Request.Method, path, context.Response.StatusCode, elapsed);
         }
     }
 }

@@ -1,14 +1,14 @@
-using Cannonfall.Engine.Core;
+using Cannonfall.Engine.Hosting;
 using Cannonfall.Engine.Input;
 using Raylib_cs;
 
 namespace Cannonfall.Desktop.Input;
 
 /// <summary>
-/// Reads raylib's mouse and keyboard once per frame, after raylib polled its events (EndDrawing), and feeds the
-/// runtime. The left button is the engine's primary pointer (and touch 0).
+/// The window's mouse and keyboard as an input feed: read once per frame, after raylib polled its events
+/// (EndDrawing), first of the feeds. The left button is the engine's primary pointer (and touch 0).
 /// </summary>
-public sealed class DesktopInput
+public sealed class DesktopInput : IInputFeed
 {
     private readonly PointerTranslator pointer = new();
     private readonly KeyTranslator keys = new();
@@ -16,15 +16,17 @@ public sealed class DesktopInput
     private readonly Key[] pressed = new Key[32];
     private readonly Func<Key, bool> isDown = k => Raylib.IsKeyDown(KeyTranslator.ToRaylib(k));
 
-    /// <summary>True when F11 was pressed this frame (the window toggles fullscreen).</summary>
+    /// <summary>True when F11 was pressed in the frame read last (the window toggles fullscreen).</summary>
     public bool FullscreenToggled { get; private set; }
 
-    public void Poll(GameRuntime runtime)
+    /// <summary>Reads raylib's mouse and keys into the frame.</summary>
+    public void Feed(FrameInput frame)
     {
+        ArgumentNullException.ThrowIfNull(frame);
         events.Clear();
         var sample = new PointerSample(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
-        pointer.Translate(sample, runtime.Screen.Height, events);
+        pointer.Translate(sample, frame.Runtime.Screen.Height, events);
 
         int n = 0;
         FullscreenToggled = false;
@@ -36,6 +38,6 @@ public sealed class DesktopInput
         }
         keys.Translate(pressed.AsSpan(0, n), isDown, events);
 
-        foreach (InputEvent e in events) runtime.Input.Apply(e);
+        foreach (InputEvent e in events) frame.Add(e);
     }
 }

@@ -15,7 +15,8 @@ namespace Cannonfall.Desktop.Rendering;
 /// Draws the world from the main camera, between BeginDrawing and the interface: the sky gradient, then every
 /// active object with an enabled <see cref="MeshRenderer"/>, lit per pixel by the first active <see cref="Light"/>
 /// (its object's +z is the direction the light travels; with no light a soft default from above, no shadows) with
-/// the light's ambient tinted by the sky, then the particles of active emitters as camera-facing quads.
+/// the light's ambient tinted by the sky, then the particles of active emitters as camera-facing quads. With the edge
+/// filter on (<see cref="RenderSettings"/>), all of that is drawn into a texture and filtered onto the window.
 ///
 /// The engine's matrices are used as they are (left-handed, x right, y up, z forward), so what is drawn matches
 /// the engine's own picking maths. Mirroring z turns raylib's counter-clockwise front faces clockwise on screen:
@@ -24,21 +25,21 @@ namespace Cannonfall.Desktop.Rendering;
 ///
 /// Opaque, untextured, non-emissive shapes are drawn instanced, one call per shape (and per pass); everything
 /// else one mesh at a time, opaque first. Particles are soft round dots, unlit, blended over the scene without
-/// writing depth. Planes neither cast shadows nor count for the light box, which is fitted around the casters
-/// (at most <see cref="MaxShadowRadius"/> units across the middle) and reaches <see cref="DepthReach"/> units
-/// beyond them. Nothing is allocated per frame once the scene's lists have grown to size.
+/// writing depth. Planes neither cast shadows nor count for the light boxes.
+///
+/// Shadows: the wide map is fitted around every caster (at most <see cref="MaxShadowRadius"/> units across the
+/// middle), the near one around the casters the camera sees within <see cref="RenderSettings.NearShadowDepth"/>
+/// (<see cref="NearShadowFit"/>); both reach <see cref="DepthReach"/> units beyond their casters. The near map gets
+/// every caster over it; the wide map every caster over it but those whose shadows fall wholly inside the near map,
+/// where it is never read. What the wide map holds is mostly still scenery, so it is drawn again only when its box or
+/// anything drawn into it changed since it was last drawn.
+///
+/// Nothing is allocated per frame once the scene's lists have grown to size.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable
 {
-    /// <summary>Texels along a side of the sun's shadow map unless the host asks otherwise.</summary>
-    public const int DefaultShadowMapSize = 2048;
-
-    /// <summary>Texture unit of the shadow map, above every unit raylib binds for material maps.</summary>
+    /// <summary>Texture unit of the shadow maps, above every unit raylib binds for material maps.</summary>
     private const int ShadowUnit = 11;
-    /// <summary>Largest radius of the light box around the casters: beyond it shadows get too coarse to be worth it.</summary>
-    private const float MaxShadowRadius = 60f;
-    /// <summary>How far down the light, past the casters, ground still receives their shadows.</summary>
-    private const float DepthReach = 30f;
 
     private static readonly Camera3D Placeholder = new(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
     private static readonly EngineMaterial DefaultMaterial = new();
@@ -48,64 +49,77 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly RenderAssets assets;
     private readonly PrimitiveMeshes meshes;
-    private readonly ShaderProgram litMesh, litInstanced, depthMesh, depthInstanced;
-    private RlMaterial litMeshMaterial, litInstancedMaterial, depthMeshMaterial, depthInstancedMaterial;
+    private readonly LitPrograms?[] litPrograms = new LitPrograms?[4];
+    private readonly ShaderProgram depthMesh, depthInstanced;
+    private RlMaterial depthMeshMaterial, depthInstancedMaterial;
     private readonly Texture2D whiteTexture;
     private readonly Texture2D particleTexture;
-    private readonly ShadowMap? shadowMap;
+
+    private RenderSettings settings;
+    private RenderSettings? pending;
+    private LitPrograms lit;
+    private ShadowMap? shadowMap;
+    private EdgeFilter? edgeFilter;
 
     private readonly List<MeshRenderer> renderers = new(256);
     private readonly List<ParticleEmitter> emitters = new(16);
-    private readonly InstanceList[] casterInstances = new InstanceList[PrimitiveMeshes.KindCount];
-    private readonly InstanceList[] otherInstances = new InstanceList[PrimitiveMeshes.KindCount];
+    private readonly InstanceList[] casterInstances = InstanceList.PerKind();
+    private readonly InstanceList[] otherInstances = InstanceList.PerKind();
+    private readonly DepthCell nearCell = new(), wideCell = new();
     private SingleDraw[] singles = new SingleDraw[64];
     private int singleCount;
     private Vector3 casterMin, casterMax;
+    private Vector4[] casterSpheres = new Vector4[64];
     private int casterCount;
     private bool disposed;
 
     /// <param name="assetDirectory">Folder that texture and model paths are relative to.</param>
-    /// <param name="shadowMapSize">Texels along a side of the sun's shadow map; 0 draws no shadows.</param>
-    public SceneRenderer(string assetDirectory, GameLog log, int shadowMapSize = DefaultShadowMapSize)
+    /// <param name="settings">What to spend on the look; <see cref="RenderSettings.Medium"/> when not given.</param>
+    public SceneRenderer(string assetDirectory, GameLog log, RenderSettings? settings = null)
     {
         assets = new RenderAssets(assetDirectory, log);
         meshes = new PrimitiveMeshes();
-        litMesh = new ShaderProgram(instanced: false, lit: true);
-        litInstanced = new ShaderProgram(instanced: true, lit: true);
         depthMesh = new ShaderProgram(instanced: false, lit: false);
         depthInstanced = new ShaderProgram(instanced: true, lit: false);
-        litMeshMaterial = MaterialWith(litMesh);
-        litInstancedMaterial = MaterialWith(litInstanced);
         depthMeshMaterial = MaterialWith(depthMesh);
         depthInstancedMaterial = MaterialWith(depthInstanced);
-        whiteTexture = litMeshMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        for (int k = 0; k < PrimitiveMeshes.KindCount; k++)
-        {
-            casterInstances[k] = new InstanceList();
-            otherInstances[k] = new InstanceList();
-        }
-        if (shadowMapSize > 0) shadowMap = new ShadowMap(shadowMapSize);
         Image dot = Raylib.GenImageGradientRadial(32, 32, 0.35f, RlColor.White, new RlColor(255, 255, 255, 0));
         particleTexture = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
         Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
-        foreach (ShaderProgram p in (ReadOnlySpan<ShaderProgram>)[litMesh, litInstanced])
-        {
-            p.Set(p.ShadowMap, ShadowUnit);
-            p.Set(p.Texel, shadowMapSize > 0 ? 1f / shadowMapSize : 0f);
-            p.Set(p.Emission, Vector3.Zero);
-            p.Set(p.Smoothness, DefaultMaterial.smoothness);
-        }
+        this.settings = settings ?? RenderSettings.Medium;
+        lit = Lit(this.settings.Look);
+        whiteTexture = lit.MeshMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        Apply(this.settings);
+    }
+
+    /// <summary>What the renderer spends on the look. A new value takes effect at the next <see cref="Draw"/>.</summary>
+    public RenderSettings Settings
+    {
+        get => pending ?? settings;
+        set => pending = value == settings ? null : value;
     }
 
     /// <summary>Draw calls of the last frame's 3D passes (instanced calls count once).</summary>
     public int DrawCalls { get; private set; }
 
-    /// <summary>Objects drawn through instancing in the last frame's lit pass.</summary>
-    public int InstancedObjects { get; private set; }
+    /// <summary>Objects drawn in the last frame's lit pass, instanced or one by one.</summary>
+    public int DrawnObjects { get; private set; }
 
     /// <summary>Whether the last frame drew the sun's shadows.</summary>
     public bool ShadowsDrawn { get; private set; }
+
+    /// <summary>Whether the last frame had the near shadow map (there were casters in view near the camera).</summary>
+    public bool NearShadowsDrawn { get; private set; }
+
+    /// <summary>Whether the last frame drew the near shadow map again (false: it was kept as it was).</summary>
+    public bool NearShadowsRedrawn { get; private set; }
+
+    /// <summary>Whether the last frame drew the wide shadow map again (false: it was kept as it was).</summary>
+    public bool WideShadowsRedrawn { get; private set; }
+
+    /// <summary>Whether the last frame went through the edge filter.</summary>
+    public bool EdgesFiltered { get; private set; }
 
     private static RlMaterial MaterialWith(ShaderProgram program)
     {
@@ -114,10 +128,54 @@ public sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
+    /// <summary>The lit shaders of a shadow look, compiled the first time the look is used.</summary>
+    private LitPrograms Lit(ShadowLook look)
+    {
+        if (litPrograms[(int)look] is { } made) return made;
+        var mesh = new ShaderProgram(instanced: false, lit: true, look);
+        var instanced = new ShaderProgram(instanced: true, lit: true, look);
+        foreach (ShaderProgram p in (ReadOnlySpan<ShaderProgram>)[mesh, instanced])
+        {
+            p.Set(p.ShadowMap, ShadowUnit);
+            p.Set(p.Emission, Vector3.Zero);
+            p.Set(p.Smoothness, DefaultMaterial.smoothness);
+        }
+        var programs = new LitPrograms(mesh, instanced, MaterialWith(mesh), MaterialWith(instanced));
+        litPrograms[(int)look] = programs;
+        return programs;
+    }
+
+    /// <summary>Makes the GPU resources <paramref name="next"/> needs and frees those it does not.</summary>
+    private void Apply(RenderSettings next)
+    {
+        int cells = next.Look switch { ShadowLook.None => 0, ShadowLook.Plain => 1, _ => 2 };
+        if (shadowMap is not null && (shadowMap.CellSize != next.ShadowSize || shadowMap.Cells != cells))
+        {
+            shadowMap.Dispose();
+            shadowMap = null;
+        }
+        if (cells > 0 && shadowMap is null)
+        {
+            shadowMap = new ShadowMap(next.ShadowSize, cells);
+            nearCell.Forget();
+            wideCell.Forget();
+        }
+        if (next.EdgeFilter) edgeFilter ??= new EdgeFilter();
+        else
+        {
+            edgeFilter?.Dispose();
+            edgeFilter = null;
+        }
+        lit = Lit(next.Look);
+        settings = next;
+        pending = null;
+    }
+
     /// <summary>Draws one frame of the world into the current framebuffer (call between BeginDrawing and the interface).</summary>
     public void Draw(GameRuntime runtime)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        if (pending is not null) Apply(pending);
         DrawCalls = 0;
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
         Camera? camera = Camera.Main(runtime);
@@ -126,7 +184,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.ClearBackground(horizon);
             Raylib.DrawRectangleGradientV(0, 0, width, height, top, horizon);
-            ShadowsDrawn = false;
+            ShadowsDrawn = NearShadowsDrawn = NearShadowsRedrawn = WideShadowsRedrawn = EdgesFiltered = false;
             return;
         }
 
@@ -134,11 +192,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         Light? sun = runtime.FindFirst<Light>();
         bool shadows = shadowMap is not null && sun is { shadows: true } && casterCount > 0;
         Vector3 lightDir = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)) : SafeNormalize(sun.Transform.Forward);
-        if (shadows) ShadowPass(lightDir);
+        float aspect = runtime.Screen.Width / (float)runtime.Screen.Height;
+        NearShadowsDrawn = NearShadowsRedrawn = WideShadowsRedrawn = false;
+        if (shadows) ShadowPass(lightDir, camera, aspect);
         ShadowsDrawn = shadows;
 
+        EdgesFiltered = edgeFilter is not null;
+        edgeFilter?.Begin(width, height);
         DrawSky(camera, width, height, top, horizon);
-        LitPass(runtime, camera, sun, lightDir, shadows);
+        LitPass(camera, sun, lightDir, shadows, aspect);
+        edgeFilter?.End();
     }
 
     /// <summary>The sky: <see cref="Camera.skyTop"/> at the top of the screen fading to <see cref="Camera.skyHorizon"/>
@@ -185,7 +248,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Matrix4x4 world = r.Transform.LocalToWorld;
             EngineMaterial m = r.material ?? DefaultMaterial;
             bool caster = r.castShadows && r.mesh != PrimitiveMesh.Plane;
-            if (caster) Expand(world, r.mesh);
+            Vector4 sphere = caster ? Expand(world, r.mesh) : default;
             if (PrimitiveMeshes.IsPrimitive(r.mesh) && m.texture is null && m.color.A >= 0.999f && IsBlack(m.emission))
             {
                 Matrix4x4 t = ToRaylib(world);
@@ -193,12 +256,13 @@ public sealed unsafe class SceneRenderer : IDisposable
                 t.M42 = m.color.G;
                 t.M43 = m.color.B;
                 t.M44 = Math.Clamp(m.smoothness, 0f, 1f);
-                (caster ? casterInstances : otherInstances)[(int)r.mesh].Add(t);
+                if (caster) casterInstances[(int)r.mesh].Add(t, sphere);
+                else otherInstances[(int)r.mesh].Add(t, default);
             }
             else
             {
                 if (singleCount == singles.Length) Array.Resize(ref singles, singles.Length * 2);
-                singles[singleCount++] = new SingleDraw(r, m, ToRaylib(world), caster);
+                singles[singleCount++] = new SingleDraw(r, m, ToRaylib(world), caster, sphere);
             }
         }
 
@@ -206,53 +270,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         runtime.FindAll(emitters);
     }
 
-    private void Expand(in Matrix4x4 world, PrimitiveMesh mesh)
+    /// <summary>Counts a caster into the light boxes; its bounding sphere (centre, radius) in world space.</summary>
+    private Vector4 Expand(in Matrix4x4 world, PrimitiveMesh mesh)
     {
         Vector3 centre = world.Translation;
         float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
         // Half the diagonal of the unit shape; models are taken to be about unit-sized too.
-        Vector3 reach = new(scale * (mesh == PrimitiveMesh.Model ? 1f : 0.87f));
-        casterMin = Vector3.Min(casterMin, centre - reach);
-        casterMax = Vector3.Max(casterMax, centre + reach);
-        casterCount++;
+        float reach = scale * (mesh == PrimitiveMesh.Model ? 1f : 0.87f);
+        casterMin = Vector3.Min(casterMin, centre - new Vector3(reach));
+        casterMax = Vector3.Max(casterMax, centre + new Vector3(reach));
+        var sphere = new Vector4(centre, reach);
+        if (casterCount == casterSpheres.Length) Array.Resize(ref casterSpheres, casterSpheres.Length * 2);
+        casterSpheres[casterCount++] = sphere;
+        return sphere;
     }
 
-    private void ShadowPass(Vector3 lightDir)
-    {
-        Vector3 centre = (casterMin + casterMax) * 0.5f;
-        float radius = MathF.Min((casterMax - casterMin).Length() * 0.5f, MaxShadowRadius);
-        shadowMap!.Fit(lightDir, centre, radius, DepthReach);
-
-        Rlgl.ActiveTextureSlot(ShadowUnit);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
-        Raylib.BeginTextureMode(shadowMap.Target);
-        Raylib.ClearBackground(RlColor.White);
-        Raylib.BeginMode3D(Placeholder);
-        Rlgl.SetMatrixProjection(ToRaylib(shadowMap.Projection));
-        Rlgl.SetMatrixModelView(ToRaylib(shadowMap.View));
-
-        for (int k = 0; k < PrimitiveMeshes.KindCount; k++)
-        {
-            InstanceList list = casterInstances[k];
-            if (list.Count == 0) continue;
-            Raylib.DrawMeshInstanced(meshes.Instanced((PrimitiveMesh)k), depthInstancedMaterial, list.Items, list.Count);
-            DrawCalls++;
-        }
-        for (int i = 0; i < singleCount; i++)
-        {
-            ref SingleDraw d = ref singles[i];
-            if (!d.Caster) continue;
-            if (d.Renderer.mesh == PrimitiveMesh.Model) DrawModel(d, depthMeshMaterial.Shader, lit: false);
-            else { Raylib.DrawMesh(meshes.Single(d.Renderer.mesh), depthMeshMaterial, d.World); DrawCalls++; }
-        }
-
-        Raylib.EndMode3D();
-        Raylib.EndTextureMode();
-    }
-
-    private void LitPass(GameRuntime runtime, Camera camera, Light? sun, Vector3 lightDir, bool shadows)
+    private void LitPass(Camera camera, Light? sun, Vector3 lightDir, bool shadows, float aspect)
     {
         EngineColor lightColor = sun is null ? new EngineColor(0.55f, 0.55f, 0.55f) : sun.color;
         float intensity = sun?.intensity ?? 1f;
@@ -260,16 +294,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         Vector3 sky = ToVector3(camera.skyTop);
         float brightest = MathF.Max(1e-3f, MathF.Max(sky.X, MathF.Max(sky.Y, sky.Z)));
         Vector3 skyTint = Vector3.Lerp(Vector3.One, sky / brightest, 0.35f) * 1.1f;
-        Matrix4x4 lightVP = shadows ? ToRaylib(shadowMap!.ViewProjection) : Matrix4x4.Identity;
-        foreach (ShaderProgram p in (ReadOnlySpan<ShaderProgram>)[litMesh, litInstanced])
+        foreach (ShaderProgram p in (ReadOnlySpan<ShaderProgram>)[lit.Mesh, lit.Instanced])
         {
             p.Set(p.LightDir, lightDir);
             p.Set(p.LightColor, ToVector3(lightColor) * intensity);
             p.Set(p.Ambient, ambient);
             p.Set(p.SkyTint, skyTint);
             p.Set(p.ViewPos, camera.Transform.Position);
-            p.Set(p.UseShadows, shadows ? 1 : 0);
-            p.Set(p.LightVP, lightVP);
+            if (shadows) SetShadowUniforms(p);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -280,19 +312,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         Raylib.BeginMode3D(Placeholder);
-        float aspect = runtime.Screen.Width / (float)runtime.Screen.Height;
         Rlgl.SetMatrixProjection(ToRaylib(camera.ProjectionMatrix(aspect)));
         Rlgl.SetMatrixModelView(ToRaylib(camera.ViewMatrix));
         Rlgl.SetCullFace(0);
 
-        InstancedObjects = 0;
+        DrawnObjects = singleCount;
         for (int k = 0; k < PrimitiveMeshes.KindCount; k++)
         {
             foreach (InstanceList list in (ReadOnlySpan<InstanceList>)[casterInstances[k], otherInstances[k]])
             {
                 if (list.Count == 0) continue;
-                Raylib.DrawMeshInstanced(meshes.Instanced((PrimitiveMesh)k), litInstancedMaterial, list.Items, list.Count);
-                InstancedObjects += list.Count;
+                Raylib.DrawMeshInstanced(meshes.Instanced((PrimitiveMesh)k), lit.InstancedMaterial, list.Items, list.Count);
+                DrawnObjects += list.Count;
                 DrawCalls++;
             }
         }
@@ -303,11 +334,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 ref SingleDraw d = ref singles[i];
                 if ((d.Material.color.A < 0.999f) != transparentPass) continue;
-                if (d.Renderer.mesh == PrimitiveMesh.Model) DrawModel(d, litMesh.Shader, lit: true);
+                if (d.Renderer.mesh == PrimitiveMesh.Model) DrawModel(d, lit.Mesh.Shader, lit: true);
                 else DrawLitSingle(meshes.Single(d.Renderer.mesh), d.Material, d.World, assetTexture: true);
             }
         }
-        litMesh.Set(litMesh.Emission, Vector3.Zero);
+        lit.Mesh.Set(lit.Mesh.Emission, Vector3.Zero);
 
         DrawParticles(camera);
 
@@ -324,19 +355,20 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawLitSingle(Mesh mesh, EngineMaterial m, in Matrix4x4 world, bool assetTexture)
     {
-        MaterialMap* albedo = &litMeshMaterial.Maps[(int)MaterialMapIndex.Albedo];
+        RlMaterial material = lit.MeshMaterial;
+        MaterialMap* albedo = &material.Maps[(int)MaterialMapIndex.Albedo];
         albedo->Color = ToRaylib(m.color);
         albedo->Texture = assetTexture && m.texture is not null ? assets.Texture(m.texture) : whiteTexture;
-        litMesh.Set(litMesh.Emission, ToVector3(m.emission));
-        litMesh.Set(litMesh.Smoothness, Math.Clamp(m.smoothness, 0f, 1f));
-        Raylib.DrawMesh(mesh, litMeshMaterial, world);
+        lit.Mesh.Set(lit.Mesh.Emission, ToVector3(m.emission));
+        lit.Mesh.Set(lit.Mesh.Smoothness, Math.Clamp(m.smoothness, 0f, 1f));
+        Raylib.DrawMesh(mesh, material, world);
         DrawCalls++;
     }
 
     /// <summary>A model's meshes with their own materials tinted by the renderer's colour; a magenta cube when the file is unusable.</summary>
     private void DrawModel(in SingleDraw d, Shader shader, bool lit)
     {
-        LoadedModel? loaded = d.Renderer.model is null ? null : assets.Model(d.Renderer.model, litMesh.Shader);
+        LoadedModel? loaded = d.Renderer.model is null ? null : assets.Model(d.Renderer.model, this.lit.Mesh.Shader);
         if (loaded is null)
         {
             if (lit) DrawLitSingle(meshes.Single(PrimitiveMesh.Cube), MissingModel, d.World, assetTexture: false);
@@ -347,8 +379,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Matrix4x4 world = d.World * model.Transform;
         if (lit)
         {
-            litMesh.Set(litMesh.Emission, ToVector3(d.Material.emission));
-            litMesh.Set(litMesh.Smoothness, Math.Clamp(d.Material.smoothness, 0f, 1f));
+            this.lit.Mesh.Set(this.lit.Mesh.Emission, ToVector3(d.Material.emission));
+            this.lit.Mesh.Set(this.lit.Mesh.Smoothness, Math.Clamp(d.Material.smoothness, 0f, 1f));
         }
         for (int i = 0; i < model.MeshCount; i++)
         {
@@ -411,13 +443,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         assets.Dispose();
         meshes.Dispose();
         shadowMap?.Dispose();
+        edgeFilter?.Dispose();
         Raylib.UnloadTexture(particleTexture);
-        foreach (RlMaterial m in (ReadOnlySpan<RlMaterial>)[litMeshMaterial, litInstancedMaterial, depthMeshMaterial, depthInstancedMaterial])
-            NativeFree(m);
-        litMesh.Dispose();
-        litInstanced.Dispose();
+        NativeFree(depthMeshMaterial);
+        NativeFree(depthInstancedMaterial);
         depthMesh.Dispose();
         depthInstanced.Dispose();
+        foreach (LitPrograms? p in litPrograms)
+        {
+            if (p is null) continue;
+            NativeFree(p.MeshMaterial);
+            NativeFree(p.InstancedMaterial);
+            p.Mesh.Dispose();
+            p.Instanced.Dispose();
+        }
     }
 
     /// <summary>Frees a material's maps but not its shader, which the programs above own.</summary>
@@ -428,18 +467,39 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMaterial(m);
     }
 
-    private readonly record struct SingleDraw(MeshRenderer Renderer, EngineMaterial Material, Matrix4x4 World, bool Caster);
+    /// <summary>The lit shaders of one shadow look, with a material of each.</summary>
+    private sealed record LitPrograms(ShaderProgram Mesh, ShaderProgram Instanced, RlMaterial MeshMaterial, RlMaterial InstancedMaterial);
 
-    /// <summary>Instance transforms in raylib's layout, colour and smoothness in the bottom row; grows, never shrinks.</summary>
+    /// <summary>One object drawn on its own: a model, or a textured, see-through or glowing shape.</summary>
+    private readonly record struct SingleDraw(MeshRenderer Renderer, EngineMaterial Material, Matrix4x4 World, bool Caster, Vector4 Sphere)
+    {
+        public SingleKey Key => new(Renderer, Renderer.mesh, Renderer.model, World);
+    }
+
+    /// <summary>Instance transforms in raylib's layout, colour and smoothness in the bottom row, with each instance's
+    /// bounding sphere; grows, never shrinks.</summary>
     private sealed class InstanceList
     {
         public Matrix4x4[] Items = new Matrix4x4[64];
+        public Vector4[] Spheres = new Vector4[64];
         public int Count;
 
-        public void Add(in Matrix4x4 m)
+        public static InstanceList[] PerKind()
         {
-            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
-            Items[Count++] = m;
+            var lists = new InstanceList[PrimitiveMeshes.KindCount];
+            for (int k = 0; k < lists.Length; k++) lists[k] = new InstanceList();
+            return lists;
+        }
+
+        public void Add(in Matrix4x4 m, Vector4 sphere)
+        {
+            if (Count == Items.Length)
+            {
+                Array.Resize(ref Items, Items.Length * 2);
+                Array.Resize(ref Spheres, Spheres.Length * 2);
+            }
+            Items[Count] = m;
+            Spheres[Count++] = sphere;
         }
     }
 }

@@ -9,11 +9,13 @@ namespace Cannonfall.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class ShaderProgram : IDisposable
 {
-    public ShaderProgram(bool instanced, bool lit)
+    /// <param name="lit">The lit shader with <paramref name="shadows"/>; false: the depth-only shader of the shadow pass.</param>
+    public ShaderProgram(bool instanced, bool lit, ShadowLook shadows = ShadowLook.None)
     {
-        Shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(instanced), lit ? ShaderSources.LitFragment : ShaderSources.DepthFragment);
+        string fragment = lit ? ShaderSources.LitFragment(shadows, textured: !instanced) : ShaderSources.DepthFragment;
+        Shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(instanced), fragment);
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
-            throw new LaunchException($"the renderer's {(lit ? "lit" : "depth")} {(instanced ? "instanced" : "mesh")} shader did not compile (see the lines above)");
+            throw new LaunchException($"the renderer's {(lit ? $"lit ({shadows} shadows)" : "depth")} {(instanced ? "instanced" : "mesh")} shader did not compile (see the lines above)");
         if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = ShaderSources.InstanceTransformLocation;
         Shader.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(Shader, "viewPos");
         LightVP = Raylib.GetShaderLocation(Shader, "lightVP");
@@ -24,8 +26,12 @@ internal sealed unsafe class ShaderProgram : IDisposable
         ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         Emission = Raylib.GetShaderLocation(Shader, "emission");
         Smoothness = Raylib.GetShaderLocation(Shader, "smoothness");
-        UseShadows = Raylib.GetShaderLocation(Shader, "useShadows");
-        Texel = Raylib.GetShaderLocation(Shader, "texel");
+        NearScale = Raylib.GetShaderLocation(Shader, "nearScale");
+        NearShift = Raylib.GetShaderLocation(Shader, "nearShift");
+        NearOn = Raylib.GetShaderLocation(Shader, "nearOn");
+        NormalOffset = Raylib.GetShaderLocation(Shader, "normalOffset");
+        ShadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
+        ShadowBias = Raylib.GetShaderLocation(Shader, "shadowBias");
         ShadowMap = Raylib.GetShaderLocation(Shader, "shadowMap");
     }
 
@@ -38,13 +44,22 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int ViewPos { get; }
     public int Emission { get; }
     public int Smoothness { get; }
-    public int UseShadows { get; }
-    public int Texel { get; }
+    public int NearScale { get; }
+    public int NearShift { get; }
+    public int NearOn { get; }
+    public int NormalOffset { get; }
+    public int ShadowTexel { get; }
+    public int ShadowBias { get; }
     public int ShadowMap { get; }
 
     public void Set(int location, Vector3 value)
     {
         if (location >= 0) Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
+    }
+
+    public void Set(int location, Vector2 value)
+    {
+        if (location >= 0) Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec2);
     }
 
     public void Set(int location, float value)

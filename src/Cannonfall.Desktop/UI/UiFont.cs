@@ -1,8 +1,11 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text;
 using Cannonfall.Engine.Logging;
 using Cannonfall.Engine.UI;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 
 namespace Cannonfall.Desktop.UI;
 
@@ -10,13 +13,19 @@ namespace Cannonfall.Desktop.UI;
 /// One typeface for the interface: a TTF rasterised once into an atlas with the glyphs the game can show (ASCII,
 /// Latin-1, Latin Extended-A and a few symbols), or raylib's built-in pixel font when the file cannot be loaded.
 /// Lays out and draws text without allocating: glyph advances are read once into a table, strings are decoded into a
-/// reused codepoint buffer, and each line is drawn straight from that buffer. Needs an open window (a GL context).
+/// reused codepoint buffer, and each line is drawn straight from that buffer. Loading needs an open window (a GL
+/// context); the costly half, rasterising the glyphs and shrinking the atlas for its mipmaps, needs none and can be
+/// started on a worker before the window opens (<see cref="Preload"/>).
 /// </summary>
 internal sealed unsafe class UiFont : IDisposable
 {
     /// <summary>Pixel height the atlas is rasterised at; text is drawn scaled from it, with mipmaps for small sizes.</summary>
     private const int AtlasSize = 64;
     private const float LineSpacing = 1.2f;
+    /// <summary>Blank texels around each glyph in the atlas, as raylib's own TTF loading leaves.</summary>
+    private const int GlyphPadding = 4;
+
+    private static readonly ConcurrentDictionary<string, Task<Atlas?>> Preloads = new(StringComparer.Ordinal);
 
     private readonly Font font;
     private readonly bool owned;
@@ -48,6 +57,10 @@ internal sealed unsafe class UiFont : IDisposable
     /// <summary>True when this is raylib's built-in font standing in for a missing file.</summary>
     public bool IsFallback => !owned;
 
+    /// <summary>Starts rasterising <paramref name="path"/> on a worker, so that a later <see cref="Load"/> of the same
+    /// path only has to hand the atlas to the GPU. Needs no window.</summary>
+    public static void Preload(string path) => Preloads.GetOrAdd(path, p => Task.Run(() => Atlas.Make(p)));
+
     /// <summary>Loads <paramref name="path"/>; a missing or unreadable file is named in one log line and the built-in font is used.</summary>
     public static UiFont Load(string path, string shownName, GameLog log)
     {
@@ -56,15 +69,13 @@ internal sealed unsafe class UiFont : IDisposable
             log.Warning($"Font \"{shownName}\" is missing ({path}); text is drawn with the built-in font");
             return new UiFont(Raylib.GetFontDefault(), owned: false);
         }
-        int[] cps = Codepoints;
-        Font loaded = Raylib.LoadFontEx(path, AtlasSize, cps, cps.Length);
-        if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0)
+        Atlas? atlas = Preloads.TryRemove(path, out Task<Atlas?>? started) ? started.GetAwaiter().GetResult() : Atlas.Make(path);
+        if (atlas is null)
         {
-            if (loaded.Texture.Id != 0) Raylib.UnloadFont(loaded);
             log.Warning($"Font \"{shownName}\" could not be read ({path}); text is drawn with the built-in font");
             return new UiFont(Raylib.GetFontDefault(), owned: false);
         }
-        Raylib.GenTextureMipmaps(ref loaded.Texture);
+        Font loaded = atlas.Upload();
         Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
         return new UiFont(loaded, owned: true);
     }
@@ -174,4 +185,104 @@ internal sealed unsafe class UiFont : IDisposable
     }
 
     private readonly record struct Line(int Start, int Count, float Width);
+
+    /// <summary>
+    /// A font's glyphs rasterised at <see cref="AtlasSize"/> pixels and packed into one image with its mipmaps, the
+    /// way raylib's TTF loading packs them, so that text drawn small still reads cleanly. Made without a GL context,
+    /// on any thread; <see cref="Upload"/> turns it into a font on the thread that owns the window.
+    /// </summary>
+    internal sealed class Atlas
+    {
+        private readonly GlyphInfo* glyphs;
+        private readonly Rectangle* recs;
+        private readonly int count;
+        private Image image;
+
+        private Atlas(GlyphInfo* glyphs, Rectangle* recs, int count, Image image)
+        {
+            this.glyphs = glyphs;
+            this.recs = recs;
+            this.count = count;
+            this.image = image;
+        }
+
+        public int GlyphCount => count;
+
+        /// <summary>Levels of the atlas image, itself included.</summary>
+        public int Mipmaps => image.Mipmaps;
+
+        /// <summary>The atlas of the TTF at <paramref name="path"/>, or null when the file cannot be read as one.</summary>
+        public static Atlas? Make(string path)
+        {
+            byte[] data;
+            try
+            {
+                data = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+            // raylib's TTF reader trusts the file's table offsets and crashes the whole process on a file that is not one.
+            if (!LooksLikeFont(data)) return null;
+            int[] cps = Codepoints;
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* c = cps)
+                glyphs = Raylib.LoadFontData(d, data.Length, AtlasSize, c, cps.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs;
+            Image image = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, AtlasSize, GlyphPadding, 0);
+            if (image.Data == null)
+            {
+                Raylib.UnloadFontData(glyphs, cps.Length);
+                return null;
+            }
+            Raylib.ImageMipmaps(ref image);
+            return new Atlas(glyphs, recs, cps.Length, image);
+        }
+
+        /// <summary>Whether <paramref name="data"/> has a TrueType or OpenType header whose table directory, and every
+        /// table it lists, lies inside the file, with the tables the reader needs to lay out text.</summary>
+        internal static bool LooksLikeFont(ReadOnlySpan<byte> data)
+        {
+            if (data.Length < 12) return false;
+            uint version = BinaryPrimitives.ReadUInt32BigEndian(data);
+            if (version is not (0x00010000 or 0x74727565 or 0x4F54544F)) return false;   // 1.0, "true", "OTTO"
+            int tables = BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+            if (tables == 0 || 12 + 16 * tables > data.Length) return false;
+            int needed = 0;
+            for (int i = 0; i < tables; i++)
+            {
+                ReadOnlySpan<byte> record = data.Slice(12 + 16 * i, 16);
+                long offset = BinaryPrimitives.ReadUInt32BigEndian(record[8..]), length = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+                if (offset + length > data.Length) return false;
+                switch (BinaryPrimitives.ReadUInt32BigEndian(record))
+                {
+                    case 0x636D6170: needed |= 1; break;   // cmap
+                    case 0x68656164: needed |= 2; break;   // head
+                    case 0x68686561: needed |= 4; break;   // hhea
+                    case 0x686D7478: needed |= 8; break;   // hmtx
+                }
+            }
+            return needed == 15;
+        }
+
+        /// <summary>The font, its atlas on the GPU with every mipmap; the image is freed, the glyphs go to the font.</summary>
+        public Font Upload()
+        {
+            var font = new Font
+            {
+                BaseSize = AtlasSize,
+                GlyphCount = count,
+                GlyphPadding = GlyphPadding,
+                Glyphs = glyphs,
+                Recs = recs,
+                Texture = Raylib.LoadTextureFromImage(image),
+            };
+            Raylib.UnloadImage(image);
+            image = default;
+            return font;
+        }
+    }
 }

@@ -7,7 +7,9 @@ namespace Cannonfall.Engine.Assets;
 /// </summary>
 public abstract class Asset(string path)
 {
+    /// <summary>The path under assets/, with '/' between folders, as the scene file gives it.</summary>
     public string Path { get; } = path;
 
+    /// <summary>The asset's path.</summary>
     public override string ToString() => Path;
 }

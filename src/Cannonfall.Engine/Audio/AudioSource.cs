@@ -10,18 +10,22 @@ namespace Cannonfall.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Component
 {
+    /// <summary>The clip <see cref="Play"/> plays.</summary>
     public AudioClip? clip;
+    /// <summary>A muted source plays on unheard; unmuting makes what still plays audible.</summary>
     public bool mute;
     /// <summary>Loudness, 0 to 1.</summary>
     public float volume = 1f;
+    /// <summary>Whether a clip started from now on starts again when it ends.</summary>
     public bool loop;
     /// <summary>Plays <see cref="clip"/> whenever the source is switched on.</summary>
     public bool playOnStart;
 
-    [NonSerialized] private int voice;
-    [NonSerialized] private IAudioPlayer? voicePlayer;
-    [NonSerialized] private float sentVolume;
+    private int voice;
+    private IAudioPlayer? voicePlayer;
+    private float sentVolume;
 
+    /// <summary>True while a clip this source started still sounds (or plays unheard); false without a player.</summary>
     public bool IsPlaying => voice != 0 && voicePlayer is not null && voicePlayer.IsPlaying(voice);
 
     /// <summary>The loudness the player is given: 0 while muted, <see cref="volume"/> clamped to 0..1 otherwise.</summary>
@@ -42,6 +46,7 @@ public sealed class AudioSource : Component
     /// <summary>Makes <paramref name="other"/> the clip and plays it from its start, cutting what sounds.</summary>
     public void PlayOnce(AudioClip other) { clip = other; Play(); }
 
+    /// <summary>Stops what this source plays.</summary>
     public void Stop()
     {
         if (voice != 0) voicePlayer?.Stop(voice);
@@ -49,6 +54,7 @@ public sealed class AudioSource : Component
         voicePlayer = null;
     }
 
+    /// <summary>Plays the clip when <see cref="playOnStart"/> says so.</summary>
     protected internal override void OnEnabled()
     {
         if (playOnStart) Play();
@@ -66,7 +72,9 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Stops the sound.</summary>
     protected internal override void OnDisabled() => Stop();
 
+    /// <summary>Stops the sound.</summary>
     protected internal override void OnRemoved() => Stop();
 }

@@ -12,10 +12,12 @@ public interface IAudioPlayer
     /// Returns the new voice, or 0 when the clip cannot sound (a missing or unreadable file).</summary>
     int Play(AudioClip clip, float volume, bool loop);
 
+    /// <summary>Stops a voice; one that already ended or was stopped is left alone.</summary>
     void Stop(int voice);
 
     /// <summary>Changes the loudness of a sounding voice (0 to 1); 0 keeps it playing unheard.</summary>
     void SetVolume(int voice, float volume);
 
+    /// <summary>True while the voice sounds (a muted voice included).</summary>
     bool IsPlaying(int voice);
 }

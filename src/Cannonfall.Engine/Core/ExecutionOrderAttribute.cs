@@ -7,5 +7,6 @@ namespace Cannonfall.Engine.Core;
 [AttributeUsage(AttributeTargets.Class, Inherited = true, AllowMultiple = false)]
 public sealed class ExecutionOrderAttribute(int order) : Attribute
 {
+    /// <summary>The class's place: lower first, 0 by default.</summary>
     public int Order { get; } = order;
 }

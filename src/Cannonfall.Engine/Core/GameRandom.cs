@@ -9,8 +9,10 @@ public sealed class GameRandom(int seed)
     private const int FloatSteps = 1 << 24;
     private Random source = new(seed);
 
+    /// <summary>The seed the draws started from (the runtime's, unless <see cref="Reseed"/> changed it).</summary>
     public int Seed { get; private set; } = seed;
 
+    /// <summary>Starts the draws again from <paramref name="seed"/>, as a new runtime with that seed would.</summary>
     public void Reseed(int seed)
     {
         Seed = seed;

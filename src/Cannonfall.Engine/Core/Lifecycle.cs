@@ -1,4 +1,4 @@
-using System.Reflection;
+using Cannonfall.Engine.Scheduling;
 
 namespace Cannonfall.Engine.Core;
 
@@ -8,9 +8,6 @@ namespace Cannonfall.Engine.Core;
 /// </summary>
 internal sealed class Lifecycle(GameRuntime runtime)
 {
-    private static readonly Dictionary<Type, TypeTraits> traitsByType = [];
-    private static readonly Lock traitsLock = new();
-
     private readonly List<Component> startQueue = [];
     private readonly List<Component> startBatch = [];
 
@@ -25,19 +22,6 @@ internal sealed class Lifecycle(GameRuntime runtime)
     internal readonly List<Component> PhysicsSteppers = [];
 
     internal long NextSequence() => ++sequence;
-
-    internal static TypeTraits Traits(Type type)
-    {
-        lock (traitsLock)
-        {
-            if (!traitsByType.TryGetValue(type, out TypeTraits? traits))
-            {
-                traits = new TypeTraits(type);
-                traitsByType[type] = traits;
-            }
-            return traits;
-        }
-    }
 
     /// <summary>While suspended, nothing is created; the loader and the copier build whole hierarchies first.</summary>
     internal void Suspend() => suspended++;
@@ -104,7 +88,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
                 for (int c = 0; c < list.Count; c++)
                 {
                     Component comp = list[c];
-                    runtime.Scheduler.StopAll(comp);
+                    SequenceScheduler.StopAll(comp);
                     SetEnabledAndActive(comp, false);
                 }
             }
@@ -112,7 +96,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
         }
     }
 
-    internal void ParentChanged(SceneObject gameObject, SceneObject? _)
+    internal void ParentChanged(SceneObject gameObject)
     {
         if (gameObject.InWorld) RefreshHierarchy(gameObject);
         else UpdateActiveFlags(gameObject, gameObject.Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
@@ -135,11 +119,8 @@ internal sealed class Lifecycle(GameRuntime runtime)
     /// <summary>Appends, depth first, the live components of every object below <paramref name="o"/> that is active in the hierarchy.</summary>
     private static void CollectActiveComponents(SceneObject o, List<Component> into)
     {
-        if (!o.ActiveInHierarchy) return;
-        List<Component> own = o.ComponentList;
-        for (int i = 0; i < own.Count; i++) if (!own[i].destroyed) into.Add(own[i]);
-        List<Transform> children = o.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) CollectActiveComponents(children[i].SceneObject, into);
+        var collector = new ComponentCollector<Component>(into);
+        TreeWalker.Walk(o, WalkScope.Active, ref collector);
     }
 
     /// <summary>Every OnCreated of the batch, in order, then every OnEnabled: an OnEnabled can rely on its whole batch being created.
@@ -201,7 +182,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
                 if (!c.isEnabledAndActive) continue;          // queued again when it is enabled
                 if (RemovalDue(c.SceneObject)) continue;       // removed at the end of this frame: never starts
                 c.started = true;
-                TypeTraits traits = Traits(c.GetType());
+                ComponentTraits traits = c.Traits;
                 if (traits.HasOnFrame) Updaters.Add(c);
                 if (traits.HasPhysicsStep) PhysicsSteppers.Add(c);
                 runtime.Call(c, CallPoint.BeforeFirstFrame);
@@ -215,6 +196,8 @@ internal sealed class Lifecycle(GameRuntime runtime)
                 }
             }
         }
+        // The scratch list would otherwise hold the last batch until the next start pass, removed components included.
+        startBatch.Clear();
     }
 
     private static bool RemovalDue(SceneObject o)
@@ -234,7 +217,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
         {
             foreach (Component c in o.ComponentList)
             {
-                runtime.Scheduler.StopAll(c);
+                SequenceScheduler.StopAll(c);
                 if (c.isEnabledAndActive) { c.isEnabledAndActive = false; runtime.Call(c, CallPoint.OnDisabled); }
             }
             o.ActiveInHierarchy = false;
@@ -260,13 +243,6 @@ internal sealed class Lifecycle(GameRuntime runtime)
     {
         CompactList(Updaters);
         CompactList(PhysicsSteppers);
-    }
-
-    internal void Clear()
-    {
-        startQueue.Clear();
-        Updaters.Clear();
-        PhysicsSteppers.Clear();
     }
 
     private List<SceneObject> RentObjects() => objectLists.TryPop(out List<SceneObject>? list) ? list : [];
@@ -297,48 +273,37 @@ internal sealed class Lifecycle(GameRuntime runtime)
         if (w < list.Count) list.RemoveRange(w, list.Count - w);
     }
 
-    private static void UpdateActiveFlags(SceneObject o, bool parentActive)
+    /// <summary>Works out the hierarchy flag of <paramref name="root"/> (under a parent whose flag is <paramref name="parentActive"/>)
+    /// and of everything below it.</summary>
+    private static void UpdateActiveFlags(SceneObject root, bool parentActive)
     {
-        o.ActiveInHierarchy = !o.IsDestroyed && parentActive && o.ActiveSelf;
-        var children = o.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) UpdateActiveFlags(children[i].SceneObject, o.ActiveInHierarchy);
+        var update = new ActiveFlagUpdate(root, parentActive);
+        TreeWalker.Walk(root, WalkScope.All, ref update);
     }
 
-    internal static void CollectDepthFirst(SceneObject o, List<SceneObject> into)
+    private static void CollectDepthFirst(SceneObject o, List<SceneObject> into)
     {
-        into.Add(o);
-        var children = o.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) CollectDepthFirst(children[i].SceneObject, into);
+        var collector = new ObjectCollector(into);
+        TreeWalker.Walk(o, WalkScope.All, ref collector);
     }
 
-    private static readonly Comparison<Component> byOrder = static (a, b) =>
+    private static readonly Comparison<Component> ByOrder = static (a, b) =>
     {
-        int oa = Traits(a.GetType()).Order, ob = Traits(b.GetType()).Order;
+        int oa = a.Traits.Order, ob = b.Traits.Order;
         return oa != ob ? oa.CompareTo(ob) : a.sequence.CompareTo(b.sequence);
     };
 
-    private static void SortByOrder(List<Component> items) => items.Sort(byOrder);
-}
+    private static void SortByOrder(List<Component> items) => items.Sort(ByOrder);
 
-/// <summary>What the engine knows about a component class: its order and which calls it overrides.</summary>
-internal sealed class TypeTraits
-{
-    public TypeTraits(Type type)
+    /// <summary>An object is active in the hierarchy when it is not removed, its own flag is on and its parent is active;
+    /// the walk reaches a parent before its children, so the parent's flag is already current.</summary>
+    private readonly struct ActiveFlagUpdate(SceneObject root, bool rootParentActive) : ITreeVisitor
     {
-        Order = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
-        HasOnFrame = Overrides(type, nameof(Component.OnFrame));
-        HasPhysicsStep = Overrides(type, nameof(Component.OnPhysicsStep));
-    }
-
-    public int Order { get; }
-    public bool HasOnFrame { get; }
-    public bool HasPhysicsStep { get; }
-
-    private static bool Overrides(Type type, string name)
-    {
-        MethodInfo? m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+        public bool Visit(SceneObject o)
+        {
+            bool parentActive = o == root ? rootParentActive : o.Transform.Parent!.SceneObject.ActiveInHierarchy;
+            o.ActiveInHierarchy = !o.IsDestroyed && parentActive && o.ActiveSelf;
+            return true;
+        }
     }
 }
-
-internal enum CallPoint { OnCreated, OnEnabled, BeforeFirstFrame, OnPhysicsStep, OnFrame, OnDisabled, OnRemoved, Trigger, Collision, Sequence, Invoke, Binding }

@@ -5,7 +5,9 @@ namespace Cannonfall.Engine.Core;
 /// <summary>Rotation helpers in the engine's convention (left-handed, degrees, Euler order z then x then y).</summary>
 public static class MathEx
 {
+    /// <summary>Radians per degree.</summary>
     public const float DegToRad = MathF.PI / 180f;
+    /// <summary>Degrees per radian.</summary>
     public const float RadToDeg = 180f / MathF.PI;
 
     /// <summary>Rotation about z by e.Z, then about x by e.X, then about y by e.Y, all about fixed axes.</summary>

@@ -5,15 +5,17 @@ using Cannonfall.Engine.Scenes;
 namespace Cannonfall.Engine.Core;
 
 /// <summary>
-/// Copies an object hierarchy with its components and their field values (public and private; fields marked
-/// [NonSerialized] are engine state and stay fresh; delegates and events are code listeners of the original and are
-/// not copied). References to objects, transforms and components inside
-/// the copied hierarchy are pointed at the copies; arrays and lists are copied, their elements remapped.
+/// Copies an object hierarchy with its components. What a component's copy takes is declared: its public fields and
+/// its fields marked <see cref="SceneStateAttribute"/> (the values a scene file gives), the enabled flag, and nothing
+/// else, so a cache, a list or a flag of the template's own working state is never shared with the copy or carried
+/// into it; read-only fields and delegates (code listeners of the template) are not copied either. References to
+/// objects, transforms and components inside the copied hierarchy are pointed at the copies; arrays and lists are
+/// copied, their elements remapped.
 /// </summary>
 internal static class ObjectCopier
 {
-    private static readonly Dictionary<Type, FieldInfo[]> fieldsByType = [];
-    private static readonly Lock fieldsLock = new();
+    private static readonly Dictionary<Type, FieldInfo[]> FieldsByType = [];
+    private static readonly Lock FieldsLock = new();
 
     public static SceneObject Copy(GameRuntime runtime, SceneObject template)
     {
@@ -25,6 +27,26 @@ internal static class ObjectCopier
                 f.SetValue(target, Remap(f.GetValue(source), objects, components));
         return copy;
     }
+
+    /// <summary>The fields a copy takes (see the type's notes), from the class up to <see cref="Component"/>.</summary>
+    internal static FieldInfo[] FieldsOf(Type type)
+    {
+        lock (FieldsLock)
+        {
+            if (FieldsByType.TryGetValue(type, out FieldInfo[]? cached)) return cached;
+            var list = new List<FieldInfo>();
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            for (Type? t = type; t is not null && t != typeof(Component); t = t.BaseType)
+                foreach (FieldInfo f in t.GetFields(flags))
+                    if (IsSceneData(f) && !f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType)) list.Add(f);
+            FieldInfo[] result = [.. list];
+            FieldsByType[type] = result;
+            return result;
+        }
+    }
+
+    /// <summary>A public field, or one marked <see cref="SceneStateAttribute"/>: what scene files set and copies take.</summary>
+    internal static bool IsSceneData(FieldInfo f) => f.IsPublic || f.IsDefined(typeof(SceneStateAttribute), inherit: false);
 
     private static SceneObject CopyTree(GameRuntime runtime, SceneObject source, SceneObject? parent,
         Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
@@ -73,22 +95,6 @@ internal static class ObjectCopier
                 return copy;
             }
             default: return value;
-        }
-    }
-
-    private static FieldInfo[] FieldsOf(Type type)
-    {
-        lock (fieldsLock)
-        {
-            if (fieldsByType.TryGetValue(type, out FieldInfo[]? cached)) return cached;
-            var list = new List<FieldInfo>();
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-            for (Type? t = type; t is not null && t != typeof(Component); t = t.BaseType)
-                foreach (FieldInfo f in t.GetFields(flags))
-                    if (!f.IsDefined(typeof(NonSerializedAttribute)) && !f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType)) list.Add(f);
-            FieldInfo[] result = [.. list];
-            fieldsByType[type] = result;
-            return result;
         }
     }
 }

@@ -16,10 +16,19 @@ public sealed class SceneObject
         Transform = new Transform(this);
     }
 
+    /// <summary>The game the object belongs to.</summary>
     public GameRuntime Runtime { get; }
+
+    /// <summary>The object's name, one step of its <see cref="Path"/>; it may not hold '/'.</summary>
     public string Name { get; set; }
+
+    /// <summary>The object's tag ("Untagged" unless the scene or code gives one); compared exactly.</summary>
     public string Tag { get; set; } = "Untagged";
+
+    /// <summary>The object's place in the world and in the hierarchy.</summary>
     public Transform Transform { get; }
+
+    /// <summary>The components, in the order they were added; removed ones stay listed until the object goes.</summary>
     public IReadOnlyList<Component> Components => components;
 
     /// <summary>The object's own flag.</summary>
@@ -28,6 +37,7 @@ public sealed class SceneObject
     /// <summary>Its own flag and every ancestor's; false once removed.</summary>
     public bool ActiveInHierarchy { get; internal set; }
 
+    /// <summary>True once the object has been removed (at the end of a frame). Use <see cref="EngineObject.Exists(SceneObject?)"/>.</summary>
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>True while its removal at the end of this frame is pending.</summary>
@@ -43,6 +53,8 @@ public sealed class SceneObject
     /// <summary>Slash-separated names from the root, as scene files refer to objects.</summary>
     public string Path => Transform.Parent is null ? Name : Transform.Parent.SceneObject.Path + "/" + Name;
 
+    /// <summary>Switches the object's own flag. Switching on creates and enables, at once, what below it becomes active
+    /// (starting in the next start pass); switching off disables it all and stops their timed sequences. Main loop only.</summary>
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;
@@ -50,10 +62,15 @@ public sealed class SceneObject
         Runtime.Lifecycle.RefreshHierarchy(this);
     }
 
+    /// <summary>True when the object's tag is exactly <paramref name="tag"/> (ordinal).</summary>
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
+    /// <summary>Adds a new component of type <typeparamref name="T"/>; on an object in the world that is active, it is created
+    /// and enabled before this returns. Adding to a removed object throws.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Adds a new component of <paramref name="type"/> (see <see cref="AddComponent{T}"/>); a type that is not a
+    /// concrete component throws <see cref="ArgumentException"/>.</summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -71,6 +88,7 @@ public sealed class SceneObject
         return component;
     }
 
+    /// <summary>The first live component of type <typeparamref name="T"/> on this object, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < components.Count; i++)
@@ -78,6 +96,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The first live component that is a <paramref name="type"/>, or null.</summary>
     public Component? GetComponent(Type type)
     {
         for (int i = 0; i < components.Count; i++)
@@ -85,6 +104,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The first live component of type <typeparamref name="T"/>, and whether there is one.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
@@ -109,31 +129,24 @@ public sealed class SceneObject
         return null;
     }
 
-    /// <summary>Depth first, this object first; inactive objects only when asked.</summary>
+    /// <summary>The first component of the type on this object or below it, depth first, this object first; objects
+    /// not active in the hierarchy (with what is below them) only when <paramref name="includeInactive"/>.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy && InWorld) return null;
-        T? own = GetComponent<T>();
-        if (own is not null) return own;
-        var children = Transform.ChildList;
-        for (int i = 0; i < children.Count; i++)
-        {
-            T? found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
-            if (found is not null) return found;
-        }
-        return null;
+        var finder = new FirstComponent<T>(enabledOnly: false);
+        TreeWalker.Walk(this, includeInactive ? WalkScope.All : WalkScope.Active, ref finder);
+        return finder.Found;
     }
 
-    /// <summary>Appends, depth first, every component of the type on this object and its descendants.</summary>
+    /// <summary>Appends, depth first, every component of the type on this object and below it; objects not active in
+    /// the hierarchy (with what is below them) only when <paramref name="includeInactive"/>.</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy && InWorld) return;
-        GetComponents(results);
-        var children = Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) children[i].SceneObject.GetComponentsInChildren(results, includeInactive);
+        ArgumentNullException.ThrowIfNull(results);
+        var collector = new ComponentCollector<T>(results);
+        TreeWalker.Walk(this, includeInactive ? WalkScope.All : WalkScope.Active, ref collector);
     }
 
-    internal void RemoveComponentEntry(Component component) => components.Remove(component);
-
+    /// <summary>The object's <see cref="Path"/>.</summary>
     public override string ToString() => Path;
 }

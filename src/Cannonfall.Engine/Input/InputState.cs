@@ -4,8 +4,8 @@ namespace Cannonfall.Engine.Input;
 
 /// <summary>
 /// What the player did this frame, read once at the start of the frame and the same in every physics step
-/// of it. The host feeds raw events with <see cref="Apply"/>; a press and a release in the same frame still
-/// count as a press. The primary pointer (the left mouse button on the desktop) is also touch 0; a press and
+/// of it. The host's input feeds hand the frame driver raw events (see <see cref="Hosting.IInputFeed"/>), which applies
+/// them before the frame runs; a press and a release in the same frame still count as a press. The primary pointer (the left mouse button on the desktop) is also touch 0; a press and
 /// release within one frame (a quick click) gives touch 0 as began in that frame and ended in the next, so a
 /// reader of touches always sees a touch end.
 /// A press that lands on an interactable interface element is claimed by the interface: the world-facing
@@ -35,6 +35,7 @@ public sealed class InputState
     /// <summary>The pointer went down this frame, wherever it landed.</summary>
     public bool RawPointerWentDown => rawDown;
 
+    /// <summary>The primary button went up this frame, wherever it was.</summary>
     public bool PointerWentUp => rawUp;
 
     /// <summary>The primary button is held at the end of the frame's events.</summary>
@@ -43,22 +44,28 @@ public sealed class InputState
     /// <summary>True while the press of this frame, or the drag that followed it, belongs to the interface.</summary>
     public bool PressClaimedByInterface => claimedPress;
 
+    /// <summary>Touches this frame that belong to the world: 0 or 1 (touch 0 is the primary pointer; a press the interface
+    /// claimed is not one).</summary>
     public int TouchCount => touchActive && !(touchIsOwedEnd ? endOwedClaimed : claimedPress) ? 1 : 0;
 
+    /// <summary>The touch at <paramref name="index"/> (only 0, and only while <see cref="TouchCount"/> is 1; anything else
+    /// throws).</summary>
     public Touch GetTouch(int index)
     {
         if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), index, "no such touch this frame");
         return touches[0];
     }
 
+    /// <summary>True in the frame <paramref name="key"/> went down.</summary>
     public bool KeyWentDown(Key key) => keysPressed[(int)key];
 
+    /// <summary>True while <paramref name="key"/> is down, as of the frame's events.</summary>
     public bool KeyHeld(Key key) => keysDown[(int)key];
 
     /// <summary>The primary button is held and its press belongs to the world, not the interface.</summary>
     public bool PointerPressed => held && !claimedPress;
 
-    public void Apply(in InputEvent e)
+    internal void Apply(in InputEvent e)
     {
         switch (e.Kind)
         {
@@ -109,8 +116,8 @@ public sealed class InputState
         }
     }
 
-    /// <summary>The interface takes this frame's press (and the drag that follows it, until release).</summary>
-    public void ClaimPress() => claimedPress = true;
+    // The interface takes this frame's press (and the drag that follows it, until release).
+    internal void ClaimPress() => claimedPress = true;
 
     internal void EndFrame()
     {

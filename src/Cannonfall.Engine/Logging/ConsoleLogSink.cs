@@ -5,6 +5,7 @@ public sealed class ConsoleLogSink : ILogSink
 {
     private readonly Lock gate = new();
 
+    /// <summary>Writes the line to standard output (warnings and errors to standard error). Thread-safe.</summary>
     public void Write(LogLevel level, string line)
     {
         lock (gate)

@@ -28,6 +28,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private string? dropReason;
     private byte[] bytes = new byte[256];
 
+    /// <summary>A log file at <paramref name="path"/> (its folder made if missing) that moves to <see cref="OldPath"/> when it
+    /// reaches <paramref name="maxBytes"/>, at least 1 KiB; a file that cannot be opened, or a folder or pipe in its place,
+    /// is one line on standard error, and this sink then writes nothing.</summary>
     public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1024);
@@ -52,12 +55,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    /// <summary>The log file.</summary>
     public string Path { get; }
+    /// <summary>Size at which the file moves aside and a new one starts.</summary>
     public long MaxBytes { get; }
 
     /// <summary>Where the log goes when it reaches the cap: the same name with ".1".</summary>
     public string OldPath => Path + ".1";
 
+    /// <summary>Appends the line after the UTC time and the level (a line longer than <see cref="MaxLineChars"/> is cut).
+    /// Thread-safe and never throws: a line that cannot be written is lost, and their count is written before the next
+    /// line that can be.</summary>
     public void Write(LogLevel level, string line)
     {
         if (line.Length > MaxLineChars) line = string.Concat(line.AsSpan(0, MaxLineChars), " [cut]");
@@ -130,6 +138,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         return s;
     }
 
+    /// <summary>Closes the file.</summary>
     public void Dispose()
     {
         lock (gate)

@@ -1,13 +1,5 @@
 namespace Cannonfall.Engine.Logging;
 
-public enum LogLevel { Info, Warning, Error }
-
-/// <summary>A destination for log lines. Write may be called from an HTTP reply thread, so sinks lock.</summary>
-public interface ILogSink
-{
-    void Write(LogLevel level, string line);
-}
-
 /// <summary>
 /// The game's log: plain lines as the game writes them ("Fetching data...", "crossButn created"), sent to
 /// every sink. Safe to call from any thread, and it never throws: a sink that throws is skipped for that line,
@@ -23,17 +15,22 @@ public sealed class GameLog
     private readonly HashSet<ILogSink> failedSinks = new(ReferenceEqualityComparer.Instance);
     private ILogSink[] sinks;
 
+    /// <summary>A log writing to <paramref name="sinks"/>, in that order; none is allowed (lines go nowhere).</summary>
     public GameLog(params ILogSink[] sinks) => this.sinks = sinks;
 
+    /// <summary>Adds a destination for the lines written from now on. Thread-safe.</summary>
     public void AddSink(ILogSink sink)
     {
         lock (gate) sinks = [.. sinks, sink];
     }
 
+    /// <summary>Writes an information line.</summary>
     public void Info(string line) => Write(LogLevel.Info, line);
 
+    /// <summary>Writes a warning line (see <see cref="WarningOnce"/> for one that would repeat).</summary>
     public void Warning(string line) => Write(LogLevel.Warning, line);
 
+    /// <summary>Writes an error line.</summary>
     public void Error(string line) => Write(LogLevel.Error, line);
 
     /// <summary>
@@ -50,6 +47,8 @@ public sealed class GameLog
         Write(LogLevel.Warning, line);
     }
 
+    /// <summary>Writes <paramref name="line"/> to every sink; a sink that throws loses it and is reported once through the
+    /// others. Never throws.</summary>
     public void Write(LogLevel level, string line)
     {
         ILogSink[] current = sinks;

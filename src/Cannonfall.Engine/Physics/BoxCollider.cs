@@ -1,12 +1,15 @@
+using Cannonfall.Engine.Core;
 using System.Numerics;
 using Cannonfall.Engine.Scenes;
 using Jitter2.Collision.Shapes;
 
 namespace Cannonfall.Engine.Physics;
 
+/// <summary>A box-shaped collider centred on its object (plus <see cref="Collider.center"/>), <see cref="size"/> across in the
+/// object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 extent = Vector3.One;
+    [SceneState] private Vector3 extent = Vector3.One;
 
     /// <summary>Full edge lengths in metres, in the object's local space (scaled by the transform). Every axis must be
     /// above 0; anything else throws.</summary>

@@ -17,22 +17,23 @@ namespace Cannonfall.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component, ISceneChecked
 {
-    private bool trigger;
-    private Vector3 offset;
+    // Scene values behind isTrigger and center.
+    [SceneState] private bool trigger;
+    [SceneState] private Vector3 offset;
 
-    [NonSerialized] internal BodyLink? link;
+    internal BodyLink? link;
     /// <summary>The shape the body holds: <see cref="core"/>, or a transformed wrapper around it when offset or turned.</summary>
-    [NonSerialized] internal RigidBodyShape? shape;
-    [NonSerialized] internal RigidBodyShape? core;
+    internal RigidBodyShape? shape;
+    internal RigidBodyShape? core;
     /// <summary>Sum of the transform versions from this object up to (not including) its body's object, when they differ.</summary>
-    [NonSerialized] internal long chainVersion;
+    internal long chainVersion;
     /// <summary>Distance in metres from the body's origin to the farthest point of the shape, as last built.</summary>
-    [NonSerialized] internal float reachRadius;
+    internal float reachRadius;
     /// <summary>For a shape of an awake continuous body: the box it may sweep within the coming step and how far its
     /// surface may move in it, valid in the step <see cref="sweepStep"/> (see PhysicsWorld.Continuous.cs).</summary>
-    [NonSerialized] internal Jitter2.LinearMath.JBoundingBox sweep;
-    [NonSerialized] internal float sweepReach;
-    [NonSerialized] internal long sweepStep;
+    internal Jitter2.LinearMath.JBoundingBox sweep;
+    internal float sweepReach;
+    internal long sweepStep;
 
     /// <summary>A trigger reports entries and pushes nothing.</summary>
     public bool isTrigger
@@ -72,8 +73,10 @@ public abstract class Collider : Component, ISceneChecked
     /// <summary>Smallest extent a shape is given, so a transform scaled to 0 cannot make a degenerate shape.</summary>
     internal const float MinExtent = 1e-4f;
 
+    /// <summary>Puts the shape in the world, on its body or as a static body of its own.</summary>
     protected internal sealed override void OnEnabled() => Physics.AttachCollider(this);
 
+    /// <summary>Takes the shape out of the world.</summary>
     protected internal sealed override void OnDisabled() => Physics.DetachCollider(this);
 
     IEnumerable<SceneProblem> ISceneChecked.CheckSceneData() => CheckSize();

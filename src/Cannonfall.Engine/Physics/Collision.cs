@@ -21,5 +21,6 @@ public sealed class Collision
     /// <summary>The other body's velocity minus this one's (m/s) as they met, before the contact was resolved; static
     /// bodies count as still. Its length is the impact speed.</summary>
     public Vector3 RelativeVelocity { get; init; }
+    /// <summary>The transform of <see cref="SceneObject"/>.</summary>
     public Transform Transform => SceneObject.Transform;
 }

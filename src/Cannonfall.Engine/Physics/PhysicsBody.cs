@@ -19,17 +19,20 @@ namespace Cannonfall.Engine.Physics;
 /// </summary>
 public sealed class PhysicsBody : Component, ISceneChecked
 {
-    private float mass = 1f;
-    private bool isKinematic;
-    private bool useGravity = true;
-    private BodyConstraints constraints;
-    private CollisionDetectionMode collisionDetection;
+    // Scene values behind the properties of the same names ("mass" is also read by that name, unchecked until the
+    // scene check below).
+    [SceneState] private float mass = 1f;
+    [SceneState] private bool isKinematic;
+    [SceneState] private bool useGravity = true;
+    [SceneState] private BodyConstraints constraints;
+    [SceneState] private CollisionDetectionMode collisionDetection;
 
-    // While the body is out of the world these hold its velocities; while it is in, the simulation does.
-    private Vector3 velocity;
-    private Vector3 angularVelocity;
+    // While the body is out of the world these hold its velocities; while it is in, the simulation does. A scene sets
+    // them through Velocity and AngularVelocity, and a copy of a template out of the world starts with them.
+    [SceneState] private Vector3 velocity;
+    [SceneState] private Vector3 angularVelocity;
 
-    [NonSerialized] internal BodyLink? link;
+    internal BodyLink? link;
 
     /// <summary>Kilograms, above 0. Setting 0, a negative or a non-finite value throws.</summary>
     public float Mass
@@ -40,7 +43,7 @@ public sealed class PhysicsBody : Component, ISceneChecked
             if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(Mass), value, "a rigid body's mass must be above 0");
             if (mass == value) return;
             mass = value;
-            if (link is not null) link.World.UpdateMass(link);
+            if (link is not null) PhysicsWorld.UpdateMass(link);
         }
     }
 
@@ -56,6 +59,7 @@ public sealed class PhysicsBody : Component, ISceneChecked
         }
     }
 
+    /// <summary>Whether gravity pulls the body (a kinematic or fully frozen body does not fall either way).</summary>
     public bool UseGravity
     {
         get => useGravity;
@@ -104,7 +108,7 @@ public sealed class PhysicsBody : Component, ISceneChecked
         {
             if (!Accept(value, "velocity") || isKinematic) return;
             velocity = value;
-            if (link is not null) link.World.SetVelocity(link, value);
+            if (link is not null) PhysicsWorld.SetVelocity(link, value);
         }
     }
 
@@ -116,7 +120,7 @@ public sealed class PhysicsBody : Component, ISceneChecked
         {
             if (!Accept(value, "angular velocity") || isKinematic) return;
             angularVelocity = value;
-            if (link is not null) link.World.SetAngularVelocity(link, value);
+            if (link is not null) PhysicsWorld.SetAngularVelocity(link, value);
         }
     }
 
@@ -188,8 +192,10 @@ public sealed class PhysicsBody : Component, ISceneChecked
         return false;
     }
 
+    /// <summary>Puts the body and its colliders in the world, with its last pose and velocities.</summary>
     protected internal override void OnEnabled() => Physics.AttachRigidbody(this);
 
+    /// <summary>Takes the body out of the world, keeping its velocities for when it comes back.</summary>
     protected internal override void OnDisabled() => Physics.DetachRigidbody(this);
 
     IEnumerable<SceneProblem> ISceneChecked.CheckSceneData()

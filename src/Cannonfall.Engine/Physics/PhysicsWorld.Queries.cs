@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
     /// <paramref name="results"/>, in the order the colliders were created, and returns how many it added. Trigger
     /// volumes count when <see cref="QueriesHitTriggers"/> is on. A negative or non-finite radius or centre finds nothing.
     /// </summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results)
+    public int CollidersInSphere(Vector3 center, float radius, List<Collider> results)
     {
         ArgumentNullException.ThrowIfNull(results);
         if (disposed || !(radius >= 0f) || !float.IsFinite(radius) || !JitterConvert.IsFinite(center)) return 0;
@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
             if (NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, c, body.Position)) results.Add(collider);
         }
         queryScratch.Clear();
-        CollectionsMarshal.AsSpan(results)[start..].Sort(creationOrder);
+        CollectionsMarshal.AsSpan(results)[start..].Sort(CreationOrder);
         return results.Count - start;
     }
 
@@ -46,7 +46,7 @@ public sealed partial class PhysicsWorld
     /// length) within <paramref name="maxDistance"/> metres. A ray that starts inside a shape hits it at distance 0
     /// with a zero normal. Trigger volumes count when <see cref="QueriesHitTriggers"/> is on.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit)
     {
         hit = default;
         if (disposed || !JitterConvert.IsFinite(origin) || !JitterConvert.IsFinite(direction) || float.IsNaN(maxDistance) || !(maxDistance > 0f)) return false;
@@ -57,12 +57,12 @@ public sealed partial class PhysicsWorld
             ? world.DynamicTree.RayCast(origin.ToJitter(), dir, rayFilter, null, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
             : world.DynamicTree.RayCast(origin.ToJitter(), dir, maxDistance, rayFilter, null, out proxy, out normal, out lambda);
         if (!found || proxy is not RigidBodyShape shape || shape.RigidBody.Tag is not BodyLink link || link.ColliderOf(shape) is not { } collider) return false;
-        hit = new RaycastHit(collider, origin + direction / length * lambda, normal.ToNumerics(), lambda);
+        hit = new RayHit(collider, origin + direction / length * lambda, normal.ToNumerics(), lambda);
         return true;
     }
 
     private bool AcceptRayProxy(IDynamicTreeProxy proxy)
         => proxy is RigidBodyShape shape && shape.RigidBody.Tag is BodyLink link && link.ColliderOf(shape) is { } c && (QueriesHitTriggers || !c.isTrigger);
 
-    private static readonly Comparison<Collider> creationOrder = static (x, y) => x.sequence.CompareTo(y.sequence);
+    private static readonly Comparison<Collider> CreationOrder = static (x, y) => x.sequence.CompareTo(y.sequence);
 }

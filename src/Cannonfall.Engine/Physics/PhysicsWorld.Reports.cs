@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Cannonfall.Engine.Core;
 using Jitter2.Collision;
@@ -11,9 +10,6 @@ namespace Cannonfall.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    // Which report methods each component class overrides; main loop only, so one table per world and no lock.
-    private readonly Dictionary<Type, Overrides> overridesByType = [];
-
     private readonly List<ContactRecord> newContacts = new(64);
     /// <summary>Overlapping pairs with a trigger volume in them, each with the last step it was seen in.</summary>
     private readonly ColliderPairs<long> triggerPairs = new(32);
@@ -172,8 +168,8 @@ public sealed partial class PhysicsWorld
     private void DeliverReports()
     {
         if (newTriggers.Count == 0 && newContacts.Count == 0) return;
-        CollectionsMarshal.AsSpan(newTriggers).Sort(triggerOrder);
-        CollectionsMarshal.AsSpan(newContacts).Sort(contactOrder);
+        CollectionsMarshal.AsSpan(newTriggers).Sort(TriggerOrder);
+        CollectionsMarshal.AsSpan(newContacts).Sort(ContactOrder);
         // Callbacks may switch objects off (and so detach colliders) or make new contacts through queries; each
         // report is checked when its turn comes. Lists are indexed, since a callback could add to them.
         for (int i = 0; i < newTriggers.Count; i++)
@@ -218,7 +214,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
-            if (!c.isEnabledAndActive || !OverridesOf(c.GetType()).Trigger) continue;
+            if (!c.isEnabledAndActive || !c.Traits.HasTriggerEntered) continue;
             try { c.OnTriggerEntered(other); }
             catch (Exception e) { Runtime.ReportFault(c, CallPoint.Trigger, e); }
             if (!Reportable(self) || !Reportable(other)) return;
@@ -242,11 +238,11 @@ public sealed partial class PhysicsWorld
         if (body is not null && Reportable(self) && Reportable(other)) CallCollision(body, self, collision);
     }
 
-    private bool Wants(SceneObject target)
+    private static bool Wants(SceneObject target)
     {
         List<Component> list = target.ComponentList;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].isEnabledAndActive && OverridesOf(list[i].GetType()).Collision) return true;
+            if (list[i].isEnabledAndActive && list[i].Traits.HasContactBegan) return true;
         return false;
     }
 
@@ -256,36 +252,20 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
-            if (!c.isEnabledAndActive || !OverridesOf(c.GetType()).Collision) continue;
+            if (!c.isEnabledAndActive || !c.Traits.HasContactBegan) continue;
             try { c.OnContactBegan(collision); }
             catch (Exception e) { Runtime.ReportFault(c, CallPoint.Collision, e); }
             if (!Reportable(self) || !Reportable(collision.Collider)) return;
         }
     }
 
-    private Overrides OverridesOf(Type type)
-    {
-        if (overridesByType.TryGetValue(type, out Overrides o)) return o;
-        o = new Overrides(Declares(type, nameof(Component.OnTriggerEntered), typeof(Collider)), Declares(type, nameof(Component.OnContactBegan), typeof(Collision)));
-        overridesByType[type] = o;
-        return o;
-    }
-
-    private static bool Declares(Type type, string name, Type argument)
-    {
-        MethodInfo? m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [argument]);
-        return m is not null && m.DeclaringType != typeof(Component);
-    }
-
-    private readonly record struct Overrides(bool Trigger, bool Collision);
-
     private readonly record struct ContactRecord(Collider A, Collider B, Vector3 Point, Vector3 Normal, Vector3 VelocityA, Vector3 VelocityB);
 
     // Cached delegates: sorting a span with a comparison allocates nothing, with a comparer it boxes and wraps it.
-    private static readonly Comparison<ColliderPairs<long>.Entry> triggerOrder = static (x, y)
+    private static readonly Comparison<ColliderPairs<long>.Entry> TriggerOrder = static (x, y)
         => x.A.sequence != y.A.sequence ? x.A.sequence.CompareTo(y.A.sequence) : x.B.sequence.CompareTo(y.B.sequence);
 
-    private static readonly Comparison<ContactRecord> contactOrder = static (x, y) =>
+    private static readonly Comparison<ContactRecord> ContactOrder = static (x, y) =>
     {
         long xa = Math.Min(x.A.sequence, x.B.sequence), ya = Math.Min(y.A.sequence, y.B.sequence);
         if (xa != ya) return xa.CompareTo(ya);

@@ -58,6 +58,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal const int Substeps = 4;
     internal static readonly (int Solver, int Relaxation) SolverIterations = (4, 2);
 
+    /// <summary>The world of <paramref name="runtime"/>'s bodies and colliders, with the settings in the type's notes; the
+    /// runtime makes it.</summary>
     public PhysicsWorld(GameRuntime runtime)
     {
         Runtime = runtime;
@@ -79,7 +81,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>The Jitter2 world itself, for the engine's tests and benchmarks.</summary>
     internal World World => world;
 
-    /// <summary>Whether <see cref="OverlapSphere"/> and <see cref="Raycast"/> see trigger volumes (default true).</summary>
+    /// <summary>Whether <see cref="CollidersInSphere"/> and <see cref="Raycast"/> see trigger volumes (default true).</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
     /// <summary>World gravity in m/s² (default (0, -9.81, 0)).</summary>
@@ -338,7 +340,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Sets the body's mass to the component's, with the inertia of its solid shapes about its origin.</summary>
-    internal void UpdateMass(BodyLink link)
+    internal static void UpdateMass(BodyLink link)
     {
         if (link.Owner is not { } rb) return;
         float mass = rb.Mass;
@@ -387,13 +389,13 @@ public sealed partial class PhysicsWorld : IDisposable
         gravityChanges.Add(link);
     }
 
-    internal void SetVelocity(BodyLink link, Vector3 v)
+    internal static void SetVelocity(BodyLink link, Vector3 v)
     {
         link.Body.Velocity = v.ToJitter();
         link.Body.SetActivationState(true);
     }
 
-    internal void SetAngularVelocity(BodyLink link, Vector3 w)
+    internal static void SetAngularVelocity(BodyLink link, Vector3 w)
     {
         link.Body.AngularVelocity = w.ToJitter();
         link.Body.SetActivationState(true);
@@ -415,6 +417,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Releases the simulation's memory; the runtime does it when it ends.</summary>
     public void Dispose()
     {
         if (disposed) return;

@@ -1,12 +1,15 @@
+using Cannonfall.Engine.Core;
 using System.Numerics;
 using Cannonfall.Engine.Scenes;
 using Jitter2.Collision.Shapes;
 
 namespace Cannonfall.Engine.Physics;
 
+/// <summary>A ball-shaped collider centred on its object (plus <see cref="Collider.center"/>), of <see cref="radius"/> in the
+/// object's local space.</summary>
 public sealed class SphereCollider : Collider
 {
-    private float extent = 0.5f;
+    [SceneState] private float extent = 0.5f;
 
     /// <summary>Radius in metres, in the object's local space (scaled by the largest axis of the transform). It must be
     /// above 0; anything else throws.</summary>

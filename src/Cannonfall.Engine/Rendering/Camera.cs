@@ -11,11 +11,14 @@ namespace Cannonfall.Engine.Rendering;
 /// </summary>
 public sealed class Camera : Component
 {
+    /// <summary>The tag of the main camera's object.</summary>
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
+    /// <summary>Distance in front of the camera, in metres, where the view and the rays begin.</summary>
     public float nearClipPlane = 0.3f;
+    /// <summary>Distance in front of the camera, in metres, beyond which nothing is drawn.</summary>
     public float farClipPlane = 500f;
 
     /// <summary>Top colour of the sky gradient drawn behind the scene.</summary>
@@ -36,13 +39,16 @@ public sealed class Camera : Component
         return null;
     }
 
+    /// <summary>Joins the runtime's list of enabled cameras (see <see cref="Main"/>).</summary>
     protected internal override void OnEnabled() => Runtime.EnabledCameras.Add(this);
 
+    /// <summary>Leaves the runtime's list of enabled cameras.</summary>
     protected internal override void OnDisabled() => Runtime.EnabledCameras.Remove(this);
 
     private float Aspect => Runtime.Screen.Width / (float)Runtime.Screen.Height;
     private float TanHalf => MathF.Tan(fieldOfView * MathEx.DegToRad * 0.5f);
 
+    /// <summary>The ray from the near plane through a screen point, in pixels from the bottom left.</summary>
     public Ray RayFromScreen(Vector2 screen) => RayFromViewport(new Vector2(screen.X / Runtime.Screen.Width, screen.Y / Runtime.Screen.Height));
 
     /// <summary>The ray from the near plane through a viewport point.</summary>
@@ -59,6 +65,8 @@ public sealed class Camera : Component
     public Vector3 ScreenToWorld(Vector3 screen)
         => ViewportToWorld(new Vector3(screen.X / Runtime.Screen.Width, screen.Y / Runtime.Screen.Height, screen.Z));
 
+    /// <summary>The world point at viewport x and y (0 to 1 across the view, from the bottom left) and depth z in metres in
+    /// front of the camera.</summary>
     public Vector3 ViewportToWorld(Vector3 viewport)
     {
         Vector3 local = new((viewport.X * 2f - 1f) * TanHalf * Aspect * viewport.Z, (viewport.Y * 2f - 1f) * TanHalf * viewport.Z, viewport.Z);
@@ -75,6 +83,7 @@ public sealed class Camera : Component
         return new Vector3(vx, vy, local.Z);
     }
 
+    /// <summary>Screen x and y in pixels from the bottom left, and the depth in front of the camera (negative behind it).</summary>
     public Vector3 WorldToScreen(Vector3 world)
     {
         Vector3 v = WorldToViewport(world);

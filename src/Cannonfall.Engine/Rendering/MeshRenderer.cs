@@ -8,13 +8,16 @@ namespace Cannonfall.Engine.Rendering;
 /// </summary>
 public sealed class MeshRenderer : Component
 {
+    /// <summary>What is drawn: a built-in shape, or <see cref="model"/>.</summary>
     public PrimitiveMesh mesh = PrimitiveMesh.Cube;
+    /// <summary>The model file drawn when <see cref="mesh"/> is <see cref="PrimitiveMesh.Model"/>.</summary>
     public ModelAsset? model;
     /// <summary>The material as the scene gives it; renderers that name the same scene material share it.</summary>
     public Material? material;
+    /// <summary>Whether the object casts a shadow (a plane never does).</summary>
     public bool castShadows = true;
 
-    [NonSerialized] private bool ownsMaterial;
+    private bool ownsMaterial;
 
     /// <summary>This renderer's own material: the first read copies the scene's one, so others sharing it keep their look.</summary>
     public Material OwnMaterial

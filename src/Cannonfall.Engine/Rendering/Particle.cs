@@ -9,10 +9,14 @@ namespace Cannonfall.Engine.Rendering;
 /// </summary>
 public struct Particle
 {
+    /// <summary>World position, metres.</summary>
     public Vector3 Position;
+    /// <summary>World velocity, metres per second.</summary>
     public Vector3 Velocity;
     /// <summary>Seconds of game time since it was emitted.</summary>
     public float Age;
+    /// <summary>Size across this frame, world units.</summary>
     public float Size;
+    /// <summary>Colour this frame.</summary>
     public Color Color;
 }

@@ -23,40 +23,54 @@ public sealed class ParticleEmitter : Component
     /// <summary>The most particles one emitter keeps alive; further emissions are dropped.</summary>
     public const int MaxParticles = 4096;
 
+    /// <summary>Particles emitted at once each time the emitter is switched on, and by <see cref="Play"/>.</summary>
     public int burstCount = 20;
+    /// <summary>Whether the emitter goes on emitting <see cref="rate"/> particles a second after its burst.</summary>
     public bool looping;
     /// <summary>Particles per second while <see cref="looping"/>.</summary>
     public float rate;
+    /// <summary>Slowest starting speed, world units per second.</summary>
     public float minSpeed = 1f;
+    /// <summary>Fastest starting speed, world units per second.</summary>
     public float maxSpeed = 3f;
     /// <summary>Seconds each particle lives.</summary>
     public float lifetime = 0.8f;
+    /// <summary>Size of a particle when it is emitted, world units.</summary>
     public float startSize = 0.15f;
+    /// <summary>Size of a particle at the end of its life, world units.</summary>
     public float endSize = 0.02f;
+    /// <summary>Colour of a particle when it is emitted.</summary>
     public Color startColor = Color.White;
+    /// <summary>Colour of a particle at the end of its life (transparent by default, so it fades).</summary>
     public Color endColor = new(1, 1, 1, 0);
+    /// <summary>Downward acceleration of the particles, world units per second squared.</summary>
     public float gravity = 9.81f;
+    /// <summary>Largest angle in degrees between a particle's direction and the object's +z; 180 sends them all round.</summary>
     public float spreadAngle = 180f;
+    /// <summary>Where particles start, from the object's position along its own axes.</summary>
     public Vector3 offset;
 
-    [NonSerialized] private Particle[] particles = [];
-    [NonSerialized] private int count;
-    [NonSerialized] private float pending;
-    [NonSerialized] private System.Random? random;
+    private Particle[] particles = [];
+    private int count;
+    private float pending;
+    private System.Random? random;
 
     /// <summary>The live particles, valid until the emitter's next frame call.</summary>
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
 
+    /// <summary>How many particles are alive.</summary>
     public int ParticleCount => count;
 
     /// <summary>How many particles the emitter can hold without growing.</summary>
     public int Capacity => particles.Length;
 
+    /// <summary>Seeds the emitter's own generator from the game's seed and its creation order.</summary>
     protected internal override void OnCreated()
     {
         random = new System.Random(HashCode.Combine(Runtime.Random.Seed, sequence));
     }
 
+    /// <summary>Starts afresh: clears what is left and emits the burst.</summary>
     protected internal override void OnEnabled()
     {
         count = 0;
@@ -65,6 +79,7 @@ public sealed class ParticleEmitter : Component
         Emit(burstCount);
     }
 
+    /// <summary>Clears the particles.</summary>
     protected internal override void OnDisabled()
     {
         count = 0;
@@ -104,6 +119,7 @@ public sealed class ParticleEmitter : Component
         }
     }
 
+    /// <summary>Moves, ages and removes the particles over the frame's game time, and emits the loop's share.</summary>
     protected internal override void OnFrame()
     {
         float dt = Time.DeltaTime;

@@ -12,6 +12,9 @@ public sealed class ButtonBinding
 {
     private MethodInfo? method;
 
+    /// <summary>A binding to the public method <paramref name="methodName"/> of <paramref name="target"/>, called with no
+    /// argument, or with the clicking component when <paramref name="passSelf"/>; a method that does not fit throws
+    /// <see cref="ArgumentException"/>.</summary>
     public ButtonBinding(Component target, string methodName, bool passSelf = false)
     {
         Target = target;
@@ -21,8 +24,11 @@ public sealed class ButtonBinding
             ?? throw new ArgumentException($"{target.GetType().Name} has no public method {methodName}({(passSelf ? "one argument" : "")})", nameof(methodName));
     }
 
+    /// <summary>The component whose method is called.</summary>
     public Component Target { get; private set; }
+    /// <summary>The name of the method called.</summary>
     public string MethodName { get; }
+    /// <summary>Whether the clicking component is passed to the method.</summary>
     public bool PassSelf { get; }
 
     /// <summary>Finds the public method a binding names: no parameters, or one object, component or button parameter when it passes itself.</summary>

@@ -8,6 +8,8 @@ public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, Type> types = new(StringComparer.Ordinal);
 
+    /// <summary>Every concrete component class with a parameterless constructor in <paramref name="assemblies"/> and in the
+    /// engine; two classes of one name throw.</summary>
     public static ComponentRegistry ForAssemblies(params Assembly[] assemblies)
     {
         var registry = new ComponentRegistry();
@@ -18,6 +20,8 @@ public sealed class ComponentRegistry
         return registry;
     }
 
+    /// <summary>Adds a component class under its simple name; another class of the same name throws
+    /// <see cref="InvalidOperationException"/>.</summary>
     public void Add(Type type)
     {
         if (types.TryGetValue(type.Name, out Type? existing) && existing != type)
@@ -25,7 +29,9 @@ public sealed class ComponentRegistry
         types[type.Name] = type;
     }
 
+    /// <summary>The class a scene file names, or null.</summary>
     public Type? Find(string name) => types.TryGetValue(name, out Type? t) ? t : null;
 
+    /// <summary>Every class registered.</summary>
     public IEnumerable<Type> All => types.Values;
 }

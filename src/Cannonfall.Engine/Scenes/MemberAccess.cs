@@ -3,11 +3,15 @@ using Cannonfall.Engine.Core;
 
 namespace Cannonfall.Engine.Scenes;
 
-/// <summary>A field or settable property that scene data can fill, found by name (exact, then ignoring case).</summary>
+/// <summary>
+/// A field or settable property that scene data can fill, found by name (exact, then ignoring case): a public field, a
+/// field marked <see cref="SceneStateAttribute"/>, or a property with a public setter. The fields are the ones a copy of
+/// a template takes (<see cref="ObjectCopier"/>), so a copy has every value its template's scene gave it.
+/// </summary>
 internal sealed class MemberAccess
 {
-    private static readonly Dictionary<(Type, string), MemberAccess?> cache = [];
-    private static readonly Lock cacheLock = new();
+    private static readonly Dictionary<(Type, string), MemberAccess?> Cache = [];
+    private static readonly Lock CacheLock = new();
     private readonly FieldInfo? field;
     private readonly PropertyInfo? property;
 
@@ -25,11 +29,11 @@ internal sealed class MemberAccess
 
     public static MemberAccess? Find(Type type, string name)
     {
-        lock (cacheLock)
+        lock (CacheLock)
         {
-            if (cache.TryGetValue((type, name), out MemberAccess? hit)) return hit;
+            if (Cache.TryGetValue((type, name), out MemberAccess? hit)) return hit;
             MemberAccess? found = Search(type, name, StringComparison.Ordinal) ?? Search(type, name, StringComparison.OrdinalIgnoreCase);
-            cache[(type, name)] = found;
+            Cache[(type, name)] = found;
             return found;
         }
     }
@@ -40,7 +44,7 @@ internal sealed class MemberAccess
         for (Type? t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
         {
             foreach (FieldInfo f in t.GetFields(flags))
-                if (string.Equals(f.Name, name, comparison) && !f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute)) && !f.Name.Contains('<'))
+                if (string.Equals(f.Name, name, comparison) && !f.IsInitOnly && ObjectCopier.IsSceneData(f))
                     return new MemberAccess(f);
             foreach (PropertyInfo p in t.GetProperties(flags))
                 if (string.Equals(p.Name, name, comparison) && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0)

@@ -33,7 +33,7 @@ public static class SceneLoader
     /// a normal float; 1e-40 is not one.</summary>
     public const double MinMagnitude = 1e-6;
 
-    private static readonly HashSet<string> objectKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children"];
+    private static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children"];
 
     internal static SceneDocument Parse(GameRuntime runtime, string file)
     {
@@ -116,7 +116,7 @@ public static class SceneLoader
             if (name.Contains('/')) throw Fail(entry["name"], parent?.Path, "name", $"an object name cannot contain '/': \"{name}\"");
             string path = parent is null ? name : parent.Path + "/" + name;
             foreach (var m in entry.Members)
-                if (!objectKeys.Contains(m.Key)) throw Fail(m.Value, path, m.Key, $"unknown object key \"{m.Key}\" (known: {string.Join(", ", objectKeys)})");
+                if (!ObjectKeys.Contains(m.Key)) throw Fail(m.Value, path, m.Key, $"unknown object key \"{m.Key}\" (known: {string.Join(", ", ObjectKeys)})");
             if (!byPath.TryAdd(path, null!)) throw Fail(entry, path, "name", "two objects have this path; references could not tell them apart");
 
             SceneObject o = runtime.CreateDetached(name);
@@ -387,13 +387,4 @@ public static class SceneLoader
         private static Type? ElementType(Type t)
             => t.IsArray ? t.GetElementType() : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
     }
-}
-
-/// <summary>A problem a component finds in the values a scene file gave it (a zero radius, a missing template).</summary>
-public readonly record struct SceneProblem(string Field, string Problem);
-
-/// <summary>Implemented by components that check their scene values once every field is set.</summary>
-public interface ISceneChecked
-{
-    IEnumerable<SceneProblem> CheckSceneData();
 }

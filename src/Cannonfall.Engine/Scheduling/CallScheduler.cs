@@ -9,14 +9,13 @@ namespace Cannonfall.Engine.Scheduling;
 /// </summary>
 internal sealed class CallScheduler(GameRuntime runtime)
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?> methods = [];
-    private static readonly Lock methodsLock = new();
+    private static readonly Dictionary<(Type, string), MethodInfo?> Methods = [];
+    private static readonly Lock MethodsLock = new();
     private readonly List<Pending> pending = [];
 
     public void Schedule(Component owner, string methodName, float delay, float interval)
     {
-        if (!float.IsFinite(delay)) throw new ArgumentOutOfRangeException(nameof(delay), delay, "a delay must be finite");
-        if (delay < 0f) delay = 0f;
+        Durations.Require(delay, nameof(delay), "a call's delay");
         MethodInfo? method = Find(owner.GetType(), methodName);
         if (method is null)
         {
@@ -71,7 +70,7 @@ internal sealed class CallScheduler(GameRuntime runtime)
             }
             catch (Exception e)
             {
-                runtime.ReportFault(p.Owner, CallPoint.Invoke, e);
+                runtime.ReportFault(p.Owner, CallPoint.DelayedCall, e);
             }
         }
         int w = 0;
@@ -82,13 +81,13 @@ internal sealed class CallScheduler(GameRuntime runtime)
 
     private static MethodInfo? Find(Type type, string name)
     {
-        lock (methodsLock)
+        lock (MethodsLock)
         {
-            if (!methods.TryGetValue((type, name), out MethodInfo? m))
+            if (!Methods.TryGetValue((type, name), out MethodInfo? m))
             {
                 for (Type? t = type; t is not null && m is null; t = t.BaseType)
                     m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-                methods[(type, name)] = m;
+                Methods[(type, name)] = m;
             }
             return m;
         }

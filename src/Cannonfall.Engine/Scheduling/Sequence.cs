@@ -11,11 +11,13 @@ public sealed class Sequence
         Routine = routine;
     }
 
+    /// <summary>The component that started it; it stops with that component.</summary>
     public Component Owner { get; }
     internal IEnumerator<Wait> Routine { get; }
     internal double ResumeAt { get; set; }
     internal bool ResumeRealtime { get; set; }
     internal long ResumeFrame { get; set; }
 
+    /// <summary>True until the sequence ends, is stopped, or its component is switched off or removed.</summary>
     public bool IsRunning { get; internal set; } = true;
 }

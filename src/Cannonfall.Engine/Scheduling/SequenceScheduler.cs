@@ -26,14 +26,14 @@ internal sealed class SequenceScheduler(GameRuntime runtime)
         return co;
     }
 
-    public void Stop(Sequence? co)
+    public static void Stop(Sequence? co)
     {
         if (co is null || !co.IsRunning) return;
         co.IsRunning = false;
         co.Owner.sequences?.Remove(co);
     }
 
-    public void StopAll(Component owner)
+    public static void StopAll(Component owner)
     {
         List<Sequence>? list = owner.sequences;
         if (list is null) return;

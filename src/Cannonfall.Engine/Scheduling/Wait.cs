@@ -1,3 +1,5 @@
+using Cannonfall.Engine.Core;
+
 namespace Cannonfall.Engine.Scheduling;
 
 /// <summary>
@@ -8,14 +10,14 @@ public sealed class Wait
 {
     private Wait(float seconds, bool realtime)
     {
-        if (!float.IsFinite(seconds) || seconds < 0f) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "a wait must be 0 seconds or more");
-        Duration = seconds;
+        Duration = Durations.Require(seconds, nameof(seconds), "a wait");
         Realtime = realtime;
     }
 
     /// <summary>Resume in the timer phase of the next frame.</summary>
     public static Wait NextFrame { get; } = new(0f, false);
 
+    /// <summary>Seconds to wait (0 for the next frame), on the game or the running clock.</summary>
     public float Duration { get; }
 
     /// <summary>True when the wait counts unscaled running time rather than game time.</summary>

@@ -15,6 +15,7 @@ namespace Cannonfall.Engine.Storage;
 /// </summary>
 public sealed class DataDirectoryLock : IDisposable
 {
+    /// <summary>The lock file in the data directory.</summary>
     public const string FileName = "cannonfall.lock";
 
     // What the system answers an exclusive open of a file another process holds: EWOULDBLOCK on Linux,
@@ -30,6 +31,7 @@ public sealed class DataDirectoryLock : IDisposable
         this.stream = stream;
     }
 
+    /// <summary>The full path of the lock file.</summary>
     public string FilePath { get; }
 
     /// <summary>True while this game holds the lock (false when none could be made, or once released).</summary>
@@ -80,11 +82,4 @@ public sealed class DataDirectoryLock : IDisposable
         stream?.Dispose();
         stream = null;
     }
-}
-
-/// <summary>Another running game holds the data directory.</summary>
-public sealed class DataDirectoryInUseException(string directory, Exception? inner = null)
-    : IOException($"data directory '{directory}' is in use by another copy of the game", inner)
-{
-    public string Directory { get; } = directory;
 }

@@ -27,6 +27,7 @@ namespace Cannonfall.Engine.Storage;
 /// </summary>
 public sealed class PreferencesStore
 {
+    /// <summary>Name of the preferences file in the data directory.</summary>
     public const string FileName = "prefs.json";
 
     /// <summary>Files larger than this are not from any build of ours; they are moved aside unread.</summary>
@@ -35,7 +36,9 @@ public sealed class PreferencesStore
     /// <summary>Time between tries after a write failed.</summary>
     public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(2);
 
+    /// <summary>The notice shown when a write fails (the game keeps its values in memory and tries again).</summary>
     public const string WriteFailedNotice = "Progress could not be saved. The game keeps trying.";
+    /// <summary>The notice shown when the file on disk cannot be read at all, so this run saves nothing.</summary>
     public const string ReadFailedNotice = "Saved progress could not be read. This game will not be saved.";
 
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
@@ -47,6 +50,9 @@ public sealed class PreferencesStore
     private int failedWrites;
     private long lastFailure;
 
+    /// <summary>Reads the preferences file of <paramref name="dataDirectory"/> (see the type's notes for a file that is missing,
+    /// unreadable or damaged). Problems go to <paramref name="log"/> and, where they cost progress, to <paramref
+    /// name="notice"/>; <paramref name="time"/> paces the retries of failed writes (the system clock by default).</summary>
     public PreferencesStore(string dataDirectory, GameLog log, ScreenNotice? notice = null, TimeProvider? time = null)
     {
         this.log = log;
@@ -57,8 +63,11 @@ public sealed class PreferencesStore
         Load();
     }
 
+    /// <summary>The folder of the preferences file.</summary>
     public string DataDirectory { get; }
+    /// <summary>The full path of the preferences file.</summary>
     public string FilePath { get; }
+    /// <summary>The temporary file a write goes through before it is renamed over <see cref="FilePath"/>.</summary>
     public string TempPath => FilePath + ".tmp";
 
     /// <summary>True when something changed since the last write.</summary>
@@ -73,12 +82,19 @@ public sealed class PreferencesStore
     /// <summary>Writes that failed in a row since the last one that succeeded.</summary>
     public int FailedWrites => failedWrites;
 
+    /// <summary>The integer stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none (a string
+    /// under that key does not count). From memory; no allocation.</summary>
     public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out int v) ? v : defaultValue;
 
+    /// <summary>The string stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none (an
+    /// integer under that key does not count). From memory; no allocation.</summary>
     public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out string? v) ? v : defaultValue;
 
+    /// <summary>True when an integer or a string is stored under <paramref name="key"/>.</summary>
     public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
 
+    /// <summary>Stores an integer under <paramref name="key"/> (integers and strings are kept apart, as the game reads them);
+    /// seen by every later read at once and written at the end of the frame. Main loop only.</summary>
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -87,6 +103,8 @@ public sealed class PreferencesStore
         dirty = true;
     }
 
+    /// <summary>Stores a string under <paramref name="key"/> (integers and strings are kept apart, as the game reads them);
+    /// seen by every later read at once and written at the end of the frame. Main loop only.</summary>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -15,18 +15,25 @@ namespace Cannonfall.Engine.UI;
 /// </summary>
 public sealed class Button : Component
 {
+    /// <summary>Whether the button takes presses and clicks (its image blocks the world behind it either way).</summary>
     public bool interactable = true;
+    /// <summary>The scene's bindings a click calls, in order.</summary>
     public List<ButtonBinding> onClick = [];
     /// <summary>The image the looks tint; null means the image on the button's own object.</summary>
     public Image? image;
+    /// <summary>Tint of the image when nothing else applies.</summary>
     public Color normalColor = Color.White;
+    /// <summary>Tint while the pointer is over the button.</summary>
     public Color highlightedColor = new(0.96f, 0.96f, 0.96f);
+    /// <summary>Tint while the button is held down.</summary>
     public Color pressedColor = new(0.78f, 0.78f, 0.78f);
+    /// <summary>Tint while the button is not interactable.</summary>
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    /// <summary>Tint while the button is the selected object.</summary>
     public Color selectedColor = new(0.96f, 0.96f, 0.96f);
 
     /// <summary>Code listeners, called after the scene bindings. A copy of a template starts with none.</summary>
-    [field: NonSerialized] public event Action<Button>? Clicked;
+    public event Action<Button>? Clicked;
 
     /// <summary>Takes presses now: interactable, its component on and its object active.</summary>
     public bool IsInteractable => interactable && IsActiveAndEnabled;

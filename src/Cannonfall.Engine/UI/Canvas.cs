@@ -18,16 +18,21 @@ namespace Cannonfall.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>Width of the reference area, in reference pixels.</summary>
     public const float ReferenceWidth = 1080f;
+    /// <summary>Height of the reference area, in reference pixels.</summary>
     public const float ReferenceHeight = 1920f;
 
+    /// <summary>Draw order among canvases: higher draws on top.</summary>
     public int sortOrder;
 
     /// <summary>Screen pixels per reference pixel for a window of the given size.</summary>
     public static float ScaleFor(int screenWidth, int screenHeight)
         => MathF.Min(screenWidth / ReferenceWidth, screenHeight / ReferenceHeight);
 
+    /// <summary>Joins the interface's canvases.</summary>
     protected internal override void OnEnabled() => Runtime.Ui.Register(this);
 
+    /// <summary>Leaves the interface's canvases.</summary>
     protected internal override void OnDisabled() => Runtime.Ui.Unregister(this);
 }

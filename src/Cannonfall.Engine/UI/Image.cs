@@ -9,14 +9,18 @@ namespace Cannonfall.Engine.UI;
 /// </summary>
 public sealed class Image : Component
 {
+    /// <summary>The picture drawn over the rectangle; none fills it with <see cref="color"/>.</summary>
     public Sprite? sprite;
+    /// <summary>The fill colour, or the sprite's tint.</summary>
     public Color color = Color.White;
     /// <summary>Corner radius in reference pixels.</summary>
     public float cornerRadius;
+    /// <summary>Colour of the outline (see <see cref="outlineWidth"/>).</summary>
     public Color outlineColor = Color.Clear;
     /// <summary>Outline thickness in reference pixels, drawn inside the rectangle's edge.</summary>
     public float outlineWidth;
     /// <summary>Whether presses on it belong to the interface (blocking the world behind).</summary>
     public bool takesPresses = true;
+    /// <summary>Fit the sprite inside the rectangle, centred, keeping its shape, instead of stretching it.</summary>
     public bool preserveAspect;
 }

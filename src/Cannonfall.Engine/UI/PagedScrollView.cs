@@ -33,14 +33,21 @@ public sealed class PagedScrollView : Component
     // Game time is a double sum of float frame times; an end met to within this is met.
     private const double EndTolerance = 1e-6;
 
+    /// <summary>The rectangle whose active children with a rectangle are the pages; it should be a descendant of this control.</summary>
     public RectTransform? content;
+    /// <summary>The page shown on start, clamped to the pages there are.</summary>
     public int startingPage;
+    /// <summary>A button that moves one page forward when clicked, if set.</summary>
     public Button? nextButton;
+    /// <summary>A button that moves one page back when clicked, if set.</summary>
     public Button? previousButton;
     /// <summary>Release speed, in reference pixels per second, from which a drag counts as a flick.</summary>
     public float flickSpeed = 800f;
+    /// <summary>Game seconds the content takes to slide to a decided page; 0 or less jumps there.</summary>
     public float settleSeconds = 0.25f;
+    /// <summary>The easing of that slide.</summary>
     public Ease settleEase = Ease.OutQuad;
+    /// <summary>Whether the pages are clipped to the control's rectangle (drawn and pressed only inside it).</summary>
     public bool clipContent = true;
     /// <summary>Diameter of a page dot in reference pixels; 0 hides the dots.</summary>
     public float dotSize = 22f;
@@ -48,24 +55,31 @@ public sealed class PagedScrollView : Component
     public float dotSpacing = 44f;
     /// <summary>From the control's bottom edge down to the dots' centres, in reference pixels.</summary>
     public float dotOffset = 40f;
+    /// <summary>Colour of the page dots of the pages not showing.</summary>
     public Color dotColor = new(1f, 1f, 1f, 0.4f);
+    /// <summary>Colour of the current page's dot.</summary>
     public Color activeDotColor = Color.White;
 
-    [NonSerialized] private int page;
-    [NonSerialized] private float position;
-    [NonSerialized] private bool dragging;
-    [NonSerialized] private float dragStartPosition;
-    [NonSerialized] private int dragStartPage;
-    [NonSerialized] private bool settling;
-    [NonSerialized] private float settleFrom;
-    [NonSerialized] private double settleStart;
-    [NonSerialized] private Action<Button>? onNext;
-    [NonSerialized] private Action<Button>? onPrevious;
-    [NonSerialized] private Button? subscribedNext;
-    [NonSerialized] private Button? subscribedPrevious;
+    private int page;
+    private float position;
+    private bool dragging;
+    private float dragStartPosition;
+    private int dragStartPage;
+    private bool settling;
+    private float settleFrom;
+    private double settleStart;
+    private Action<Button>? onNext;
+    private Action<Button>? onPrevious;
+    private Button? subscribedNext;
+    private Button? subscribedPrevious;
 
-    /// <summary>The page index of the control that started or changed page last, counted from 0. Readable from anywhere.</summary>
+    /// <summary>The page index of the control that started or changed page last, counted from 0. Readable from anywhere;
+    /// it belongs to the process, not to a scene (see <see cref="ResetCurrentPage"/>).</summary>
     public static int CurrentPage { get; private set; }
+
+    /// <summary>Puts <see cref="CurrentPage"/> back to 0, as a new process has it: for a host that runs the game again in
+    /// the same process (tests, benchmarks). Main loop only.</summary>
+    public static void ResetCurrentPage() => CurrentPage = 0;
 
     /// <summary>This control's page index, counted from 0.</summary>
     public int Page => page;
@@ -73,11 +87,13 @@ public sealed class PagedScrollView : Component
     /// <summary>Where the content is, in pages: 0 shows the first page, 1 the second; fractions while it moves.</summary>
     public float ScrollPosition => position;
 
+    /// <summary>True while the player drags the pages.</summary>
     public bool IsDragging => dragging;
 
     /// <summary>True while the content slides to the decided page.</summary>
     public bool IsSettling => settling;
 
+    /// <summary>How many pages there are now: the active children of <see cref="content"/> that have a rectangle.</summary>
     public int PageCount
     {
         get
@@ -91,8 +107,10 @@ public sealed class PagedScrollView : Component
         }
     }
 
+    /// <summary>Decides the next page (clamped to the last) and slides there; what the next button does.</summary>
     public void NextPage() => GoToPage(page + 1);
 
+    /// <summary>Decides the page before (clamped to the first) and slides there; what the previous button does.</summary>
     public void PreviousPage() => GoToPage(page - 1);
 
     /// <summary>Decides the page now (clamped) and slides the content there.</summary>
@@ -105,6 +123,7 @@ public sealed class PagedScrollView : Component
         settleStart = Time.Time;
     }
 
+    /// <summary>Hooks the next and previous buttons set at this moment.</summary>
     protected internal override void OnEnabled()
     {
         onNext ??= _ => NextPage();
@@ -113,6 +132,7 @@ public sealed class PagedScrollView : Component
         if (previousButton.Exists()) { previousButton.Clicked += onPrevious; subscribedPrevious = previousButton; }
     }
 
+    /// <summary>Unhooks the buttons and ends a drag.</summary>
     protected internal override void OnDisabled()
     {
         if (subscribedNext is not null) subscribedNext.Clicked -= onNext;
@@ -121,6 +141,7 @@ public sealed class PagedScrollView : Component
         dragging = false;
     }
 
+    /// <summary>Shows <see cref="startingPage"/>, without a slide.</summary>
     protected internal override void BeforeFirstFrame()
     {
         SetPage(startingPage);
@@ -128,6 +149,7 @@ public sealed class PagedScrollView : Component
         settling = false;
     }
 
+    /// <summary>Keeps the page within the pages there are and moves the content along the slide.</summary>
     protected internal override void OnFrame()
     {
         int last = Math.Max(0, PageCount - 1);

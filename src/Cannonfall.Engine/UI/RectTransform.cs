@@ -17,16 +17,20 @@ namespace Cannonfall.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
+    /// <summary>The lower left anchor, as a fraction of the parent's size (0 to 1 on each axis).</summary>
     public Vector2 anchorMin = new(0.5f, 0.5f);
+    /// <summary>The upper right anchor, as a fraction of the parent's size.</summary>
     public Vector2 anchorMax = new(0.5f, 0.5f);
+    /// <summary>The rectangle's own point that sits at the anchor point, as a fraction of its size; scaling is about it.</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
+    /// <summary>The pivot's offset from the anchor point, in the parent's reference pixels.</summary>
     public Vector2 anchoredPosition;
     /// <summary>Size added to the anchors' span: the full size when both anchors coincide.</summary>
     public Vector2 sizeOffset = new(100f, 100f);
 
-    [NonSerialized] private Vector2 size;
-    [NonSerialized] private UiRect screenRect;
-    [NonSerialized] private long layoutFrame = -1;
+    private Vector2 size;
+    private UiRect screenRect;
+    private long layoutFrame = -1;
 
     /// <summary>Width and height in this rectangle's own reference pixels, from the last layout.</summary>
     public Vector2 Size => size;

@@ -11,7 +11,9 @@ namespace Cannonfall.Engine.UI;
 /// </summary>
 public sealed class ScreenNotice(Clock clock)
 {
+    /// <summary>Seconds a notice lasts from <see cref="Show"/>, its fade included, on the running (unscaled) clock.</summary>
     public const float ShowSeconds = 6f;
+    /// <summary>The last seconds of a notice, over which it fades out.</summary>
     public const float FadeSeconds = 1f;
 
     /// <summary>Smallest glyph height, in window pixels.</summary>
@@ -22,6 +24,7 @@ public sealed class ScreenNotice(Clock clock)
     /// <summary>The message last shown, or null before any; it stays here after it has faded.</summary>
     public string? Text { get; private set; }
 
+    /// <summary>Shows <paramref name="text"/> from now, replacing a notice that shows.</summary>
     public void Show(string text)
     {
         ArgumentException.ThrowIfNullOrEmpty(text);
@@ -40,6 +43,7 @@ public sealed class ScreenNotice(Clock clock)
         }
     }
 
+    /// <summary>True while a notice can be seen.</summary>
     public bool IsShowing => Opacity > 0f;
 
     /// <summary>Appends the band and its text for a window of <paramref name="width"/> x <paramref name="height"/> pixels (top-left origin).</summary>

@@ -11,18 +11,25 @@ namespace Cannonfall.Engine.UI;
 /// </summary>
 public sealed class Scrollbar : Component
 {
+    /// <summary>Where the handle sits in the room the track leaves it, 0 to 1 (drawn clamped).</summary>
     public float value;
+    /// <summary>The handle's share of the track's length, 0 to 1 (drawn clamped).</summary>
     public float size = 0.2f;
+    /// <summary>Whether a drag moves the value.</summary>
     public bool interactable = true;
+    /// <summary>Which way the value grows along the track.</summary>
     public ScrollbarDirection direction = ScrollbarDirection.LeftToRight;
+    /// <summary>Colour of the track.</summary>
     public Color trackColor = new(0f, 0f, 0f, 0.35f);
+    /// <summary>Colour of the handle while it can be dragged.</summary>
     public Color handleColor = Color.White;
+    /// <summary>Colour of the handle while it cannot.</summary>
     public Color disabledHandleColor = new(0.9f, 0.9f, 0.9f);
     /// <summary>Corner radius of the track and the handle, in reference pixels.</summary>
     public float cornerRadius;
 
     /// <summary>Listeners called when a drag changes the value.</summary>
-    [field: NonSerialized] public event Action<float>? ValueChanged;
+    public event Action<float>? ValueChanged;
 
     /// <summary>The value as drawn: clamped to 0..1 (NaN reads 0).</summary>
     public float ClampedValue => float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
@@ -30,6 +37,7 @@ public sealed class Scrollbar : Component
     /// <summary>The handle's share of the track as drawn: clamped to 0..1 (NaN reads 0).</summary>
     public float ClampedSize => float.IsNaN(size) ? 0f : Math.Clamp(size, 0f, 1f);
 
+    /// <summary>True when a drag moves it now: interactable, its component on and its object active.</summary>
     public bool IsInteractable => interactable && IsActiveAndEnabled;
 
     /// <summary>Whether the value runs along the rectangle's height rather than its width.</summary>

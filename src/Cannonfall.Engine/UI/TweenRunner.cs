@@ -27,14 +27,16 @@ public sealed class TweenRunner(GameRuntime runtime)
 
     /// <summary>Slides <paramref name="rect"/>'s anchored position to <paramref name="target"/> over <paramref name="seconds"/> (game time),
     /// ending exactly on the target; a new slide of the same rectangle replaces the old, starting from where the rectangle is.
-    /// A duration of 0 or less (or not a number) puts it on the target at once.</summary>
+    /// A duration of 0 puts it on the target at once; the duration follows the engine's rule for durations
+    /// (<see cref="ArgumentOutOfRangeException"/> for NaN, a negative or an infinite one), as does a target that is not finite.</summary>
     public void SlideTo(RectTransform rect, Vector2 target, float seconds, Ease ease = Ease.OutQuad)
     {
         ArgumentNullException.ThrowIfNull(rect);
+        Durations.Require(seconds, nameof(seconds), "a slide");
         if (!float.IsFinite(target.X) || !float.IsFinite(target.Y))
             throw new ArgumentOutOfRangeException(nameof(target), target, "a slide target must be finite");
         int existing = IndexOf(rect);
-        if (!(seconds > 0f))
+        if (seconds == 0f)
         {
             if (existing >= 0) slides.RemoveAt(existing);
             rect.anchoredPosition = target;
@@ -56,11 +58,9 @@ public sealed class TweenRunner(GameRuntime runtime)
         if (i >= 0) slides.RemoveAt(i);
     }
 
-    /// <summary>The runtime hands over the unscaled frame time; the slides follow the game clock instead (see the type's notes).</summary>
-    /// <summary>Advances every slide to the current game time; <paramref name="gameDelta"/> is this frame's game time.</summary>
-    internal void Update(float gameDelta)
+    /// <summary>The tween phase of the frame: advances every slide to the current game time.</summary>
+    internal void Update()
     {
-        _ = gameDelta;
         double now = Runtime.Time.Time;
         for (int i = 0; i < slides.Count; i++)
         {

@@ -1,5 +1,6 @@
 namespace Cannonfall.Engine.UI;
 
+/// <summary>What a <see cref="UiDrawCommand"/> draws.</summary>
 public enum UiDrawKind
 {
     /// <summary>A rectangle filled with <see cref="UiDrawCommand.Color"/>, rounded by the corner radius, with an optional outline.</summary>

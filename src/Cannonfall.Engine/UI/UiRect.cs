@@ -9,10 +9,15 @@ namespace Cannonfall.Engine.UI;
 /// </summary>
 public readonly record struct UiRect(float X, float Y, float Width, float Height)
 {
+    /// <summary>The right edge.</summary>
     public float XMax => X + Width;
+    /// <summary>The far edge on y: the top on the screen, the bottom in the painter's frame.</summary>
     public float YMax => Y + Height;
+    /// <summary>The minimum corner.</summary>
     public Vector2 Min => new(X, Y);
+    /// <summary>Width and height.</summary>
     public Vector2 Size => new(Width, Height);
+    /// <summary>The middle point.</summary>
     public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
 
     /// <summary>Inclusive of the minimum edges, exclusive of the maximum ones, so two rectangles that touch never both hold a point.</summary>

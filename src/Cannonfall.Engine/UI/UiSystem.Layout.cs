@@ -25,7 +25,7 @@ public sealed partial class UiSystem
         float s = Canvas.ScaleFor(w, h);
         Scale = s;
         CanvasSize = new Vector2(w / s, h / s);
-        if (canvases.Count > 1) canvases.Sort(canvasOrder);
+        if (canvases.Count > 1) canvases.Sort(CanvasOrder);
         var screen = new UiRect(0f, 0f, w, h);
         for (int i = 0; i < canvases.Count; i++)
         {

@@ -54,6 +54,6 @@ public sealed partial class UiSystem(GameRuntime runtime)
         hoveredButton = null;
     }
 
-    private static readonly Comparison<Canvas> canvasOrder = static (a, b) =>
+    private static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
         a.sortOrder != b.sortOrder ? a.sortOrder.CompareTo(b.sortOrder) : a.sequence.CompareTo(b.sequence);
 }

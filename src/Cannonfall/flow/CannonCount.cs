@@ -12,7 +12,7 @@ public sealed class CannonCount : Component
 {
     private Text? cannonText;
 
-    [NonSerialized] private readonly NumberLabel shown = new();
+    private readonly NumberLabel shown = new();
 
     protected override void BeforeFirstFrame() => cannonText = GetComponent<Text>();
 

@@ -18,7 +18,6 @@ namespace Cannonfall.Flow;
 /// </summary>
 public sealed class GameManager : Component
 {
-    private const string GameScene = "Level1";
     private const float StartPanelDelay = 2.5f;
     private const float OpenSlideSeconds = 0.15f;
     private const float CloseSlideSeconds = 0.25f;
@@ -87,7 +86,7 @@ public sealed class GameManager : Component
         MobileAdsManager? ads = MobileAdsManager.Instance;
         if (ads.Exists()) ads.ShowInterstitial();
         else Log.WarningOnce("GameManager: no MobileAdsManager is registered; restarting without an interstitial");
-        Runtime.LoadScene(GameScene);
+        Runtime.LoadScene(GameAssembly.GameScene);
     }
 
     public void ShopPanelAnimON()

@@ -8,11 +8,10 @@ namespace Cannonfall.Flow;
 /// </summary>
 public sealed class SceneManageScript : Component
 {
-    private const string GameScene = "Level1";
     private const string PracticeScene = "Practice";
 
     /// <summary>Loads "Level1": the next wave.</summary>
-    public void StartGameScene() => Runtime.LoadScene(GameScene);
+    public void StartGameScene() => Runtime.LoadScene(GameAssembly.GameScene);
 
     /// <summary>Loads the practice range afresh (its crosshair sweeps again).</summary>
     public void StartPracticeScene() => Runtime.LoadScene(PracticeScene);

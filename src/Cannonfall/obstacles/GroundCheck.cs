@@ -57,8 +57,8 @@ public sealed class GroundCheck : Component
     /// <summary>Seconds the award display shows.</summary>
     public float gemanimtime;
 
-    [NonSerialized] private bool reportedWin;
-    [NonSerialized] private bool reportedLoss;
+    private bool reportedWin;
+    private bool reportedLoss;
 
     protected override void OnCreated()
     {

@@ -28,7 +28,7 @@ public sealed class ObjectDestroy : Component, ISceneChecked
 
     private static readonly Vector3 ShrinkPerContact = new(0.01f);
 
-    [NonSerialized] private PhysicsBody? rb;
+    private PhysicsBody? rb;
 
     /// <summary>Set the first time a ball enters a trigger volume with this piece; never cleared.</summary>
     public bool isTriggered;

@@ -25,8 +25,6 @@ public sealed class ObjectStateManager : Component, ISceneChecked
     /// <summary>The pieces found on start, in hierarchy order (depth first, parent before children, this object included).</summary>
     public ObjectDestroy[] Obstacles = [];
 
-    [NonSerialized] private bool reportedEmpty;
-
     protected override void OnCreated()
     {
         if (!instance.Exists()) instance = this;
@@ -39,7 +37,7 @@ public sealed class ObjectStateManager : Component, ISceneChecked
         SceneObject.GetComponentsInChildren(found);
         Obstacles = [.. found];
         ObstaclesCount = Obstacles.Length;
-        if (Obstacles.Length == 0) ReportEmptyOnce();
+        if (Obstacles.Length == 0) ReportEmpty();
     }
 
     /// <summary>
@@ -49,7 +47,7 @@ public sealed class ObjectStateManager : Component, ISceneChecked
     /// </summary>
     public void EnableObstacles()
     {
-        if (Obstacles.Length == 0) ReportEmptyOnce();
+        if (Obstacles.Length == 0) ReportEmpty();
         for (int i = 0; i < ObstaclesCount && i < Obstacles.Length; i++)
         {
             ObjectDestroy piece = Obstacles[i];
@@ -62,10 +60,8 @@ public sealed class ObjectStateManager : Component, ISceneChecked
         }
     }
 
-    private void ReportEmptyOnce()
+    private void ReportEmpty()
     {
-        if (reportedEmpty) return;
-        reportedEmpty = true;
         Log.WarningOnce($"ObjectStateManager on \"{SceneObject.Path}\" has no obstacle pieces to count or release");
     }
 

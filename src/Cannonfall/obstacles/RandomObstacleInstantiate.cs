@@ -18,8 +18,6 @@ public sealed class RandomObstacleInstantiate : Component, ISceneChecked
     /// <summary>Index, in the list as it stood at the pick, of the layout switched on.</summary>
     public int activatedObstacleindex;
 
-    [NonSerialized] private bool reportedMissing;
-
     protected override void BeforeFirstFrame() => SpawnObstacle();
 
     public void SpawnObstacle()
@@ -29,9 +27,8 @@ public sealed class RandomObstacleInstantiate : Component, ISceneChecked
         activatedObstacleindex = i;
         SceneObject? layout = obstacles[i];
         if (layout.Exists()) layout.SetActive(true);
-        else if (!reportedMissing)
+        else
         {
-            reportedMissing = true;
             Log.WarningOnce($"RandomObstacleInstantiate on \"{SceneObject.Path}\": layout {i} of the list is missing; no stack this time");
         }
         obstacles.RemoveAt(i);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cannonfall.Engine.Core;
 using Cannonfall.Engine.Rendering;
+using Cannonfall.Engine.Scenes;
 
 namespace Cannonfall.Obstacles;
 
@@ -10,19 +11,19 @@ namespace Cannonfall.Obstacles;
 /// shake began. Each step adds to where the last one left the camera, so it wanders within the shake. A shake
 /// started during another records the displaced position as its rest position.
 /// </summary>
-public sealed class ScreenShake : Component
+public sealed class ScreenShake : Component, ISceneChecked
 {
     public const float JitterInterval = 0.005f;
 
     /// <summary>The registered shaker.</summary>
     public static ScreenShake? instance;
 
-    [NonSerialized] private Vector3 cameraInitialPosition;
+    private Vector3 cameraInitialPosition;
 
     /// <summary>Largest offset per axis of one jitter step, in world units.</summary>
     public float shakeMagnetude = 0.05f;
 
-    /// <summary>Seconds from the start of a shake to its stop.</summary>
+    /// <summary>Seconds from the start of a shake to its stop, 0 or more.</summary>
     public float shakeTime = 0.5f;
 
     /// <summary>The camera that is shaken.</summary>
@@ -59,5 +60,10 @@ public sealed class ScreenShake : Component
     {
         CancelCalls(nameof(StartCameraShaking));
         if (mainCamera.Exists()) mainCamera.Transform.Position = cameraInitialPosition;
+    }
+
+    public IEnumerable<SceneProblem> CheckSceneData()
+    {
+        if (!(shakeTime >= 0f)) yield return new SceneProblem(nameof(shakeTime), $"a shake lasts 0 seconds or more, found {shakeTime}");
     }
 }

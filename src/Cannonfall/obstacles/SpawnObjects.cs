@@ -18,9 +18,8 @@ public sealed class SpawnObjects : Component
     /// <summary>How many copies in all; compared with the count as a float, so 2.5 makes three.</summary>
     public float NumObjects;
 
-    [NonSerialized] private float SpawnTimer;
-    [NonSerialized] private int SpawnCounter;
-    [NonSerialized] private bool reportedMissing;
+    private float SpawnTimer;
+    private int SpawnCounter;
 
     protected override void BeforeFirstFrame()
     {
@@ -35,9 +34,7 @@ public sealed class SpawnObjects : Component
         if (SpawnTimer >= 0f) return;
         if (!ObjectToSpawn.Exists())
         {
-            // The flag spares the formatting on every frame; the log says it once per run.
-            if (!reportedMissing) Log.WarningOnce($"SpawnObjects on \"{SceneObject.Path}\" has nothing to copy");
-            reportedMissing = true;
+            Log.WarningOnce($"SpawnObjects on \"{SceneObject.Path}\" has nothing to copy");
             return;
         }
         Spawn(ObjectToSpawn, Transform.Position, Transform.Rotation);

@@ -9,9 +9,9 @@ public sealed class WaveManager : Component
 {
     public const string Prefix = "WAVE ";
 
-    [NonSerialized] private Text? wavetext;
+    private Text? wavetext;
 
-    [NonSerialized] private readonly NumberLabel shown = new(Prefix);
+    private readonly NumberLabel shown = new(Prefix);
 
     protected override void BeforeFirstFrame()
     {

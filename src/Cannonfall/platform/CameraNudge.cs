@@ -19,10 +19,10 @@ public sealed class CameraNudge : Component
     /// <summary>Largest turn in degrees.</summary>
     public float amplitude = 0.7f;
 
-    [NonSerialized] private bool running;
-    [NonSerialized] private float elapsed;
-    [NonSerialized] private Quaternion rest;
-    [NonSerialized] private Quaternion leftAt;
+    private bool running;
+    private float elapsed;
+    private Quaternion rest;
+    private Quaternion leftAt;
 
     /// <summary>True while a jolt is under way.</summary>
     public bool IsRunning => running;
@@ -48,7 +48,7 @@ public sealed class CameraNudge : Component
             running = false;
             return;
         }
-        elapsed += Time.UnscaledDeltaTime;
+        elapsed += Time.UnscaledFrameTime;
         if (elapsed >= duration)
         {
             Transform.LocalRotation = rest;

@@ -30,7 +30,6 @@ namespace Cannonfall.Shooting;
 /// </summary>
 public sealed class CannonController : Component
 {
-    private const string GameScene = "Level1";
     private const int BudgetOnStart = 10;
     private const float FlashSeconds = 0.5f;
     private const float RecoilHoldSeconds = 0.25f;
@@ -56,7 +55,7 @@ public sealed class CannonController : Component
     /// starts, -1 per shot with no lower bound, 10 again after a won wave (the ground check). It survives a
     /// scene load, so components created in a new wave before the cannon starts see what the last wave left.
     /// </summary>
-    public static int totalBalls = 15;
+    public static int totalBalls = ProcessState.FirstBudget;
 
     /// <summary>Ball templates; each shot copies one drawn at random. Each needs a rigid body and the tag "cannon" or "redCannon".</summary>
     public SceneObject[] cannon = [];
@@ -119,7 +118,7 @@ public sealed class CannonController : Component
     /// <summary>The gate: runs the chosen way to shoot only while play is open.</summary>
     protected override void OnFrame()
     {
-        if (sceneName != GameScene) return;
+        if (sceneName != GameAssembly.GameScene) return;
         GameManager? manager = GameManager.instance;
         if (!manager.Exists())
         {

@@ -26,7 +26,7 @@ public sealed class RedCannon : Component
     public SceneObject? blastEffect;
 
     // Reused by every blast; each ball has its own, never copied with a template.
-    [NonSerialized] private readonly List<Collider> inReach = [];
+    private readonly List<Collider> inReach = [];
 
     protected override void BeforeFirstFrame()
     {
@@ -52,7 +52,7 @@ public sealed class RedCannon : Component
     {
         Vector3 centre = Transform.Position;
         inReach.Clear();
-        Physics.OverlapSphere(centre, explosionRadius, inReach);
+        Physics.CollidersInSphere(centre, explosionRadius, inReach);
         for (int i = 0; i < inReach.Count; i++)
         {
             // Only a body on the collider's own object counts; a collider whose body sits on a parent is skipped.

@@ -76,7 +76,7 @@ public sealed class TargetController : Component
 
         if (firsttap && secondtap) return;
         (Vector3 from, Vector3 to) = firsttap ? (topscreen, bottomscreen) : (leftscreen, rightscreen);
-        crosshair.Transform.Position = Vector3.Lerp(from, to, Math.Clamp(Triangle(Time.FixedTime), 0f, 1f));
+        crosshair.Transform.Position = Vector3.Lerp(from, to, Math.Clamp(Triangle(Time.PhysicsTime), 0f, 1f));
     }
 
     /// <summary>1 - |(t mod 2) - 1|: rises from 0 to 1 over one second, falls back over the next.</summary>

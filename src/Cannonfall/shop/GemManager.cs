@@ -34,7 +34,7 @@ public sealed class GemManager : Component
     public string gemkey = "gemcount";
 
     // One label shows both the count and a price, so both go through one writer.
-    [NonSerialized] private readonly NumberLabel shown = new();
+    private readonly NumberLabel shown = new();
 
     protected override void OnCreated()
     {
@@ -55,12 +55,14 @@ public sealed class GemManager : Component
     }
 
     /// <summary>
-    /// Shows the price of the next random purchase, read from the store under the registered shop's price key.
-    /// Without a registered shop there is no key to read and nothing happens; the game has no shop component
-    /// yet, so until it does this is always the case.
+    /// Shows the price of the next random purchase on <see cref="priceText"/> (the gem label, until the next physics
+    /// step), read from the store under the registered shop's price key. Without a registered shop there is no key
+    /// to read and nothing happens.
     /// </summary>
     public void UpdateItemPrice()
     {
+        ShopItemManager? shop = ShopItemManager.instance;
+        if (shop.Exists()) ShowItemPrice(shop.basePriceKey);
     }
 
     /// <summary><see cref="UpdateItemPrice"/> once the price key is known.</summary>

@@ -14,10 +14,11 @@ public sealed class DashboardBrowserTests
     private const string NoBrowser = "no headless Chromium: install chromium-headless-shell (scripts/test.sh does, as root) or set CANNONFALL_CHROMIUM";
 
     private static readonly DateOnly LastDay = new(2026, 12, 23);
+    private static readonly string[] BrowserNames = ["chromium-headless-shell", "chromium"];
 
     private static string? Chromium =>
         Environment.GetEnvironmentVariable("CANNONFALL_CHROMIUM") is { Length: > 0 } given ? given
-        : new[] { "chromium-headless-shell", "chromium" }
+        : BrowserNames
             .SelectMany(name => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(dir => Path.Combine(dir, name)))
             .FirstOrDefault(File.Exists);
 

@@ -25,7 +25,7 @@ public sealed class KeyTranslatorTests
         t.Translate([Key.Space], _ => false, events);
         Assert.Equal([InputEvent.KeyPress(Key.Space), InputEvent.KeyRelease(Key.Space)], events);
 
-        foreach (InputEvent e in events) host.Runtime.Input.Apply(e);
+        foreach (InputEvent e in events) host.Next(e);
         host.Step();
         Assert.True(seen.SawSpacePressed);
         Assert.False(seen.SawSpaceHeld);

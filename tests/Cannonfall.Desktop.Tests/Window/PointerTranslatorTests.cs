@@ -86,7 +86,7 @@ public sealed class PointerTranslatorTests
         var t = new PointerTranslator();
         var events = new List<InputEvent>();
         t.Translate(new PointerSample(new Vector2(200, 300), Down: false, Pressed: true, Released: true), Height, events);
-        foreach (InputEvent e in events) host.Runtime.Input.Apply(e);
+        foreach (InputEvent e in events) host.Next(e);
         host.Step();
         Assert.True(seen.SawPointerDown);
         Assert.True(seen.SawPointerUp);

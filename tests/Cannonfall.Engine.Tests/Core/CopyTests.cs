@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cannonfall.Engine.Core;
+using Cannonfall.Engine.Physics;
 using Cannonfall.Engine.Tests.Fixtures;
 
 namespace Cannonfall.Engine.Tests.Core;
@@ -32,13 +33,14 @@ public sealed class CopyTests
         gun.parts = [muzzle.SceneObject, barrel, target];
         gun.charges = [1, 2, 3];
         gun.waypoints = [barrel.Transform, target.Transform];
-        gun.shotsFired = 4;
+        gun.Fire();
+        gun.AimAt("Target");
         gun.Fired += () => { };
         return (cannon, target);
     }
 
     [Fact]
-    public void A_copy_has_every_field_value_public_and_private_but_not_engine_state_or_listeners()
+    public void A_copy_has_the_public_fields_and_the_scene_state_but_not_working_state_or_listeners()
     {
         using var world = new TestWorld();
         var (template, _) = BuildTemplate(world, active: false);
@@ -48,10 +50,52 @@ public sealed class CopyTests
         Assert.Equal(9, copy.rounds);
         Assert.Equal(0.25f, copy.Spread);
         Assert.Equal("Big Bertha", copy.title);
-        Assert.Equal(0, copy.shotsFired);
+        Assert.Equal(0, copy.ShotsFired);
         Assert.False(copy.HasListeners);
         Assert.Equal([1, 2, 3], copy.charges);
         Assert.NotSame(template.GetComponent<Gun>()!.charges, copy.charges);
+    }
+
+    [Fact]
+    public void A_private_list_of_the_template_is_neither_shared_with_nor_carried_into_the_copy()
+    {
+        using var world = new TestWorld();
+        var (template, _) = BuildTemplate(world, active: false);
+        Gun original = template.GetComponent<Gun>()!;
+
+        Gun copy = world.Runtime.Spawn(template).GetComponent<Gun>()!;
+        copy.AimAt("Elsewhere");
+
+        Assert.Equal(["Elsewhere"], copy.AimedAt);
+        Assert.Equal(["Target"], original.AimedAt);
+    }
+
+    [Fact]
+    public void A_copy_of_a_body_and_its_colliders_has_the_values_the_scene_gave_them()
+    {
+        using var world = new TestWorld();
+        world.Runtime.LoadSceneNow(world.WriteScene("Ball", """
+            {
+              "objects": [
+                { "name": "Ball", "active": false, "components": [
+                  { "type": "PhysicsBody", "mass": 0.25, "UseGravity": false, "Velocity": [1, 2, 3], "IsKinematic": true,
+                    "Constraints": "FreezeAll", "CollisionDetection": "Continuous" },
+                  { "type": "SphereCollider", "radius": 0.3, "center": [0, 0.1, 0] },
+                  { "type": "BoxCollider", "size": [1, 2, 3], "isTrigger": true } ] }
+              ]
+            }
+            """));
+        SceneObject template = world.Runtime.FindByPath("Ball")!;
+
+        SceneObject copy = world.Runtime.Spawn(template);
+
+        PhysicsBody body = copy.GetComponent<PhysicsBody>()!;
+        Assert.Equal((0.25f, false, true, BodyConstraints.FreezeAll, CollisionDetectionMode.Continuous, new Vector3(1, 2, 3)),
+            (body.Mass, body.UseGravity, body.IsKinematic, body.Constraints, body.CollisionDetection, body.Velocity));
+        SphereCollider sphere = copy.GetComponent<SphereCollider>()!;
+        Assert.Equal((0.3f, new Vector3(0, 0.1f, 0)), (sphere.radius, sphere.center));
+        BoxCollider box = copy.GetComponent<BoxCollider>()!;
+        Assert.Equal((new Vector3(1, 2, 3), true), (box.size, box.isTrigger));
     }
 
     [Fact]
@@ -115,7 +159,7 @@ public sealed class CopyTests
     }
 
     [Fact]
-    public void An_active_copy_is_created_before_Instantiate_returns_and_started_in_the_next_start_pass()
+    public void An_active_copy_is_created_before_Spawn_returns_and_started_in_the_next_start_pass()
     {
         using var world = new TestWorld();
         var (template, _) = BuildTemplate(world, active: true);

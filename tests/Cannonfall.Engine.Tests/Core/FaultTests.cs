@@ -68,6 +68,32 @@ public sealed partial class FaultTests
         Assert.Equal(20, world.Journal.Count("Neighbour:OnFrame"));
     }
 
+    [Fact]
+    public void A_removed_component_that_faulted_is_not_kept_alive_by_its_fault_count()
+    {
+        using var world = new TestWorld();
+        WeakReference removed = FaultThenRemove(world);
+
+        world.Step(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(removed.IsAlive, "the runtime still holds a removed component that faulted");
+    }
+
+    // Apart, so no local of the test method holds the component.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference FaultThenRemove(TestWorld world)
+    {
+        SceneObject o = world.Runtime.CreateObject("Thrower");
+        Faulty faulty = o.AddComponent<Faulty>();
+        world.Step(3);
+        Assert.Contains(world.Host.Capture.Lines, l => l.Contains("Faulty.OnFrame"));
+        world.Runtime.Destroy(o);
+        return new WeakReference(faulty);
+    }
+
     [GeneratedRegex(@"\((\d+) times")]
     private static partial Regex TimesSoFar();
 }

@@ -33,9 +33,9 @@ public sealed class FindTests
         off.SetActive(false);
         var all = new List<SceneObject>();
 
-        world.Runtime.FindAllWithTag("Piece", all);
+        world.Runtime.FindAllTagged("Piece", all);
 
-        Assert.Same(a1, world.Runtime.FindWithTag("Piece"));
+        Assert.Same(a1, world.Runtime.FindTagged("Piece"));
         Assert.Equal([a1, b], all);
     }
 

@@ -29,13 +29,13 @@ public sealed class FrameLoopTests
         """;
 
     /// <summary>
-    /// One frame with something in every phase: it is the first frame of a freshly loaded scene, and a press and its
-    /// release both fall in it, on a button bound to a component of that scene. The click makes a ball that touches
+    /// One frame with something in every phase: it is the first frame of a freshly loaded scene, a callback was posted
+    /// to the main loop before it, and a press and its release both fall in it, on a button bound to a component of that scene. The click makes a ball that touches
     /// the floor and lies in a trigger volume; a kept object has a delayed call, a timed sequence and a slide all
     /// ending in this frame; a frame call removes the ball and asks for the next scene.
     /// </summary>
     [Fact]
-    public void One_frame_runs_input_starts_clicks_physics_steps_frame_calls_timers_tweens_removals_and_the_scene_load_in_that_order()
+    public void One_frame_runs_input_main_loop_callbacks_starts_clicks_physics_steps_frame_calls_timers_tweens_removals_and_the_scene_load_in_that_order()
     {
         using var world = new TestWorld(2 * Clock.FixedStep);
         world.WriteScene("Wave", WaveScene);
@@ -84,11 +84,15 @@ public sealed class FrameLoopTests
         world.Host.Next(InputEvent.Move(mute.X, mute.Y));
         world.Host.Next(InputEvent.Down(mute.X, mute.Y));
         world.Host.Next(InputEvent.Up(mute.X, mute.Y));
+        // Posted between frames, as a service's reply is.
+        world.Runtime.MainLoop.Post(() => journal.Add($"MainLoop:callback saw touches={world.Runtime.Input.TouchCount}"));
         world.Step();
 
         Assert.Equal(
         [
-            // Input is read first: the start pass already sees this frame's press and release.
+            // Input is read and settled first (touch 0 began), then the callbacks posted to the main loop run.
+            "MainLoop:callback saw touches=1",
+            // The start pass already sees this frame's press and release.
             "Sound:BeforeFirstFrame",
             "Sound:Start saw down=True up=True",
             // The interface's click reaches a started component; what it makes starts before the physics steps.

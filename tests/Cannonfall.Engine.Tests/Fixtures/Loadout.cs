@@ -21,10 +21,10 @@ public sealed class Loadout : Component
     public ButtonBinding? onPress;
     // Set by scene data only.
 #pragma warning disable CS0649
-    private int secret;
+    [SceneState] private int secret;
 #pragma warning restore CS0649
 
-    [NonSerialized] public List<string> calls = [];
+    public List<string> calls = [];
 
     public int Secret => secret;
 

@@ -8,7 +8,7 @@ public sealed class Pinger : Component
     public int pings;
     public int pongs;
 
-    [NonSerialized] public List<long> pingFrames = [];
+    public List<long> pingFrames = [];
 
     public void Ping()
     {

@@ -10,12 +10,12 @@ public class Probe : Component
 {
     public string label = "";
 
-    [NonSerialized] public Action<Probe>? onCreated;
-    [NonSerialized] public Action<Probe>? onFirstFrame;
-    [NonSerialized] public Action<Probe>? onFrame;
-    [NonSerialized] public Action<Probe>? onPhysicsStep;
-    [NonSerialized] public Action<Probe>? onDisabled;
-    [NonSerialized] public Action<Probe>? onRemoved;
+    public Action<Probe>? onCreated;
+    public Action<Probe>? onFirstFrame;
+    public Action<Probe>? onFrame;
+    public Action<Probe>? onPhysicsStep;
+    public Action<Probe>? onDisabled;
+    public Action<Probe>? onRemoved;
 
     public string Label => label.Length > 0 ? label : SceneObject.Name;
 

@@ -11,7 +11,7 @@ namespace Cannonfall.Engine.Tests.Fixtures;
 /// </summary>
 public sealed class Witness : Probe
 {
-    [NonSerialized] public Action<Witness>? onPressed;
+    public Action<Witness>? onPressed;
 
     public void Pressed()
     {

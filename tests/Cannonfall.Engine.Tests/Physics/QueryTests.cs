@@ -37,7 +37,7 @@ public sealed class QueryTests : IDisposable
     public void The_sphere_overlap_returns_exactly_the_colliders_touching_the_sphere_including_the_querying_balls_own()
     {
         var results = new List<Collider>();
-        int found = world.Physics.OverlapSphere(Vector3.Zero, 1f, results);
+        int found = world.Physics.CollidersInSphere(Vector3.Zero, 1f, results);
         Assert.Equal([ball, touching, zone], results);
         Assert.Equal(3, found);
     }
@@ -47,18 +47,18 @@ public sealed class QueryTests : IDisposable
     {
         world.Physics.QueriesHitTriggers = false;
         var results = new List<Collider> { wall };
-        Assert.Equal(2, world.Physics.OverlapSphere(Vector3.Zero, 1f, results));
+        Assert.Equal(2, world.Physics.CollidersInSphere(Vector3.Zero, 1f, results));
         Assert.Equal([wall, ball, touching], results);
         Assert.False(world.Physics.Raycast(new Vector3(0f, -3f, 0f), Vector3.UnitY, 1.8f, out _));
         world.Physics.QueriesHitTriggers = true;
-        Assert.True(world.Physics.Raycast(new Vector3(0f, -3f, 0f), Vector3.UnitY, 1.8f, out RaycastHit hit));
+        Assert.True(world.Physics.Raycast(new Vector3(0f, -3f, 0f), Vector3.UnitY, 1.8f, out RayHit hit));
         Assert.Same(zone, hit.Collider);
     }
 
     [Fact]
     public void The_ray_cast_hits_the_nearest_collider_with_point_normal_and_distance()
     {
-        Assert.True(world.Physics.Raycast(new Vector3(0f, 5f, 0f), new Vector3(3f, 0f, 0f), 100f, out RaycastHit hit));
+        Assert.True(world.Physics.Raycast(new Vector3(0f, 5f, 0f), new Vector3(3f, 0f, 0f), 100f, out RayHit hit));
         Assert.Same(nearBox, hit.Collider);
         Assert.Equal(9.5f, hit.Distance, 3);
         Assert.True(Vector3.Distance(new Vector3(9.5f, 5f, 0f), hit.Point) < 1e-3f, $"point {hit.Point}");

@@ -116,6 +116,8 @@ public sealed class SceneLoaderTests
         { "Loadout", "\"count\": 1 \"speed\": 2", 7, null, null, "syntax error" },
         { "Loadot", "\"count\": 1", 6, "Root/Kid", "type", "unknown component type \"Loadot\"" },
         { "Loadout", "\"cuont\": 1", 7, "Root/Kid", "Loadout.cuont", "no field \"cuont\"" },
+        // A private field that is not scene state is the component's own working state, out of a scene's reach.
+        { "Gun", "\"aimedAt\": []", 7, "Root/Kid", "Gun.aimedAt", "no field \"aimedAt\"" },
         { "Loadout", "\"count\": \"three\"", 7, "Root/Kid", "Loadout.count", "expected a number" },
         { "Loadout", "\"count\": 1.5", 7, "Root/Kid", "Loadout.count", "whole number" },
         { "Loadout", "\"armed\": 1", 7, "Root/Kid", "Loadout.armed", "true or false" },

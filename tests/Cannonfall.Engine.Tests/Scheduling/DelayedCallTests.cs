@@ -140,17 +140,6 @@ public sealed class DelayedCallTests
     }
 
     [Theory]
-    [InlineData(float.NaN)]
-    [InlineData(float.PositiveInfinity)]
-    public void A_delay_that_is_not_a_number_of_seconds_is_refused(float delay)
-    {
-        var (world, p) = Make();
-        using var _ = world;
-
-        Assert.Throws<ArgumentOutOfRangeException>(() => p.CallLater(nameof(Pinger.Ping), delay));
-    }
-
-    [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
     [InlineData(float.NaN)]

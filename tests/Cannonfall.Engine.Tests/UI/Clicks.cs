@@ -6,9 +6,9 @@ namespace Cannonfall.Engine.Tests.UI;
 /// <summary>A binding target that counts its calls and remembers what was selected when it ran.</summary>
 public sealed class Clicks : Component
 {
-    [NonSerialized] public int count;
-    [NonSerialized] public SceneObject? passed;
-    [NonSerialized] public SceneObject? selectedDuringClick;
+    public int count;
+    public SceneObject? passed;
+    public SceneObject? selectedDuringClick;
 
     public void OnPressed()
     {

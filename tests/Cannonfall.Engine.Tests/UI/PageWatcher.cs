@@ -6,10 +6,10 @@ namespace Cannonfall.Engine.Tests.UI;
 /// <summary>Reads the shared page index every frame, as the shop does, and notes the frame it first changed.</summary>
 public sealed class PageWatcher : Component
 {
-    [NonSerialized] public PagedScrollView? view;
-    [NonSerialized] public int lastSeen = -1;
-    [NonSerialized] public long changedAtFrame = -1;
-    [NonSerialized] public float positionWhenChanged = float.NaN;
+    public PagedScrollView? view;
+    public int lastSeen = -1;
+    public long changedAtFrame = -1;
+    public float positionWhenChanged = float.NaN;
 
     protected internal override void OnFrame()
     {

@@ -5,9 +5,9 @@ namespace Cannonfall.Engine.Tests.UI;
 /// <summary>Stands in for the cannon: records, every frame, whether the world saw the pointer go down or held.</summary>
 public sealed class WorldPresses : Component
 {
-    [NonSerialized] public int presses;
-    [NonSerialized] public int heldFrames;
-    [NonSerialized] public int rawPresses;
+    public int presses;
+    public int heldFrames;
+    public int rawPresses;
 
     protected internal override void OnFrame()
     {

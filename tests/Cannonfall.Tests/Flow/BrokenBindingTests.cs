@@ -5,14 +5,15 @@ using Cannonfall.Tests.Support;
 namespace Cannonfall.Tests.Flow;
 
 /// <summary>The scene check on the real game scene: a button binding to a method or component that does not
-/// exist fails the whole load, names the culprit, and leaves nothing half built.</summary>
+/// exist, or a value a component refuses, fails the whole load, names the culprit, and leaves nothing half built.</summary>
 public sealed class BrokenBindingTests
 {
     [Theory]
     [InlineData("\"method\": \"RestartScene\"", "\"method\": \"RestartScen\"", "RestartScen")]
     [InlineData("\"method\": \"SoundTurnOff\"", "\"method\": \"SoundTurnOn\"", "SoundTurnOn")]
     [InlineData("\"component\": \"GameManager\", \"method\": \"ShopPanelAnimON\"", "\"component\": \"SoundManager\", \"method\": \"ShopPanelAnimON\"", "SoundManager")]
-    public void A_binding_that_names_a_missing_method_fails_the_scene(string binding, string broken, string named)
+    [InlineData("\"shakeTime\": 0.5", "\"shakeTime\": -0.5", "ScreenShake.shakeTime")]
+    public void A_binding_that_names_a_missing_method_or_a_refused_value_fails_the_scene(string binding, string broken, string named)
     {
         string text = File.ReadAllText(LevelHost.SceneFile("Level1"));
         Assert.Contains(binding, text, StringComparison.Ordinal);

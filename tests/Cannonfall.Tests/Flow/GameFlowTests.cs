@@ -169,7 +169,6 @@ public sealed class GameFlowTests : IDisposable
         Assert.False(level.Object("Canvas/WinScreen").ActiveSelf);
         Assert.False(level.Object("Canvas/LoseScreen").ActiveSelf);
         Assert.True(level.Object("Canvas/StartPanel").ActiveSelf);
-        Assert.Equal(1, level.Host.Capture.Count(l => l.Contains("no MobileAdsManager is registered", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -178,6 +177,9 @@ public sealed class GameFlowTests : IDisposable
         level.Step();
         for (int wave = 0; wave < 4; wave++)
         {
+            // Each wave's restart finds no advert manager: the scene's own is taken away first.
+            level.Runtime.Destroy(Cannonfall.Services.MobileAdsManager.Instance!.SceneObject);
+            level.Step();
             level.Manager.RestartScene();
             level.Step(2);
         }
@@ -189,15 +191,13 @@ public sealed class GameFlowTests : IDisposable
     public void A_restart_with_a_registered_advert_manager_still_reloads_at_once()
     {
         level.Step();
-        SceneObject ads = level.Runtime.CreateObject("Ads");
-        level.Runtime.KeepOnLoad(ads);
-        Services.MobileAdsManager manager = ads.AddComponent<Services.MobileAdsManager>();
-        Assert.Same(manager, Services.MobileAdsManager.Instance);
+        Cannonfall.Services.MobileAdsManager? manager = Cannonfall.Services.MobileAdsManager.Instance;
+        Assert.True(manager.Exists(), "Level1 carries the advert manager, so a run that starts there has one");
 
         level.Manager.RestartScene();
         level.Step();
 
         Assert.Equal("Level1", level.Runtime.ActiveSceneName);
-        Assert.DoesNotContain(level.Host.Capture.Lines, l => l.Contains("MobileAdsManager", StringComparison.Ordinal));
+        Assert.DoesNotContain(level.Host.Capture.Lines, l => l.Contains("no MobileAdsManager", StringComparison.Ordinal));
     }
 }

@@ -26,7 +26,7 @@ public sealed class MenuTests : IDisposable
         menu.Step();
 
         Assert.Equal("Level1", menu.Runtime.ActiveSceneName);
-        Assert.True(menu.Runtime.FindWithTag("cannonmodel1").Exists());
+        Assert.True(menu.Runtime.FindTagged("cannonmodel1").Exists());
         Assert.Equal(10, CannonController.totalBalls);
         Assert.Equal("10", menu.Label);
     }

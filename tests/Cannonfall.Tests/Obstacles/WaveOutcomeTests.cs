@@ -40,7 +40,7 @@ public sealed class WaveOutcomeTests : IDisposable
         ObjectStateManager set = Set;
         Assert.True(set.SceneObject.ActiveSelf);
         Assert.Equal(set.Obstacles.Length, ground.childCount);
-        Assert.Contains(ground.childCount, new[] { 3, 5 });
+        Assert.True(ground.childCount is 3 or 5, $"{ground.childCount} pieces");
         var picker = w.Find<RandomObstacleInstantiate>();
         Assert.Single(picker.obstacles);
         Assert.False(picker.obstacles[0].ActiveSelf, "only one layout is switched on");
@@ -73,10 +73,10 @@ public sealed class WaveOutcomeTests : IDisposable
         while (won is null && frame < 400)
         {
             elapsedBefore = ground.timeelapsed;
-            double stepsBefore = w.Runtime.Time.FixedTime;
+            double stepsBefore = w.Runtime.Time.PhysicsTime;
             w.Step();
             frame++;
-            bool stepped = w.Runtime.Time.FixedTime > stepsBefore;
+            bool stepped = w.Runtime.Time.PhysicsTime > stepsBefore;
             if (Game.winPanelOn) won = frame;
             else Assert.False(stepped && elapsedBefore > GroundCheck.NoWinBefore, $"no win at frame {frame} although a step ran after {elapsedBefore} s");
         }

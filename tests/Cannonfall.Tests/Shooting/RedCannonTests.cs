@@ -190,7 +190,7 @@ public sealed class RedCannonTests : IDisposable
         runtime.LoadSceneNow(Fixture("RedCannonStack.json"));
         world.RunSeconds(0.5);
         var pieces = new List<SceneObject>();
-        runtime.FindAllWithTag("childs", pieces);
+        runtime.FindAllTagged("childs", pieces);
         Assert.Equal(15, pieces.Count);
         Assert.Equal(0, Fallen(pieces));
 

@@ -47,9 +47,9 @@ public sealed class ShootModeTests : IDisposable
     {
         PhysicsBody body = ball.GetComponent<PhysicsBody>()!;
         body.UseGravity = false;
-        double before = level.Runtime.Time.FixedTime;
-        while (level.Runtime.Time.FixedTime == before) level.Step();
-        Assert.Equal(before + Step, level.Runtime.Time.FixedTime, 6);
+        double before = level.Runtime.Time.PhysicsTime;
+        while (level.Runtime.Time.PhysicsTime == before) level.Step();
+        Assert.Equal(before + Step, level.Runtime.Time.PhysicsTime, 6);
         return body.Velocity;
     }
 

@@ -31,8 +31,8 @@ public sealed class TargetControllerTests : IDisposable
     /// <summary>Runs frames until the last physics step's game time is <paramref name="seconds"/>.</summary>
     private void RunTo(double seconds)
     {
-        while (range.Runtime.Time.FixedTime < seconds - 1e-4) range.Step();
-        Assert.Equal(seconds, range.Runtime.Time.FixedTime, 4);
+        while (range.Runtime.Time.PhysicsTime < seconds - 1e-4) range.Step();
+        Assert.Equal(seconds, range.Runtime.Time.PhysicsTime, 4);
     }
 
     private void PressAnywhere() => range.Press(new Vector2(270f, 300f));
@@ -58,7 +58,7 @@ public sealed class TargetControllerTests : IDisposable
         range.Host.FrameTime = 0.01f;   // the first frame runs no physics step: only the start has placed it
         range.Step();
 
-        Assert.Equal(0.0, range.Runtime.Time.FixedTime);
+        Assert.Equal(0.0, range.Runtime.Time.PhysicsTime);
         Near(new Vector3(0.5f, 0.5f, Depth), Crosshair);
     }
 
@@ -111,11 +111,11 @@ public sealed class TargetControllerTests : IDisposable
     {
         range.Host.FrameTime = 2 * Clock.FixedStep;
         range.Step(10);
-        double before = range.Runtime.Time.FixedTime;
+        double before = range.Runtime.Time.PhysicsTime;
 
         PressAnywhere();
 
-        Assert.Equal(before + 2 * Clock.FixedStep, range.Runtime.Time.FixedTime, 6);
+        Assert.Equal(before + 2 * Clock.FixedStep, range.Runtime.Time.PhysicsTime, 6);
         Assert.True(Aim.firsttap);
         Assert.True(Aim.secondtap);
         Vector3 frozen = Crosshair;
@@ -130,17 +130,17 @@ public sealed class TargetControllerTests : IDisposable
         double before;
         do
         {
-            before = range.Runtime.Time.FixedTime;
+            before = range.Runtime.Time.PhysicsTime;
             range.Step();
         }
-        while (range.Runtime.Time.FixedTime == before);
-        before = range.Runtime.Time.FixedTime;
+        while (range.Runtime.Time.PhysicsTime == before);
+        before = range.Runtime.Time.PhysicsTime;
 
         PressAnywhere();
 
-        Assert.Equal(before, range.Runtime.Time.FixedTime);
+        Assert.Equal(before, range.Runtime.Time.PhysicsTime);
         range.Step(4);
-        Assert.True(range.Runtime.Time.FixedTime > before);
+        Assert.True(range.Runtime.Time.PhysicsTime > before);
         Assert.False(Aim.firsttap);
         Assert.Equal(0.5f, Crosshair.Y, 3);
     }

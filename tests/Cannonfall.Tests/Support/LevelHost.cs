@@ -19,10 +19,12 @@ namespace Cannonfall.Tests.Support;
 /// </summary>
 public sealed class LevelHost : IDisposable
 {
-    public const string GameScene = "Level1";
+    public const string GameScene = GameAssembly.GameScene;
     public const string LabelPath = "Canvas/HUD/BallPanel/RemainingBalls";
 
-    public LevelHost(string sceneNameOrFile = GameScene, int seed = 7)
+    /// <param name="saved">Integers put in the preferences store before the scene loads, as a saved game would hold them.</param>
+    /// <param name="prepare">Runs on the fresh runtime before the scene loads (to register platform services).</param>
+    public LevelHost(string sceneNameOrFile = GameScene, int seed = 7, IReadOnlyDictionary<string, int>? saved = null, Action<GameRuntime>? prepare = null)
     {
         ResetStatics();
         Host = new HeadlessHost(new HeadlessOptions
@@ -32,6 +34,10 @@ public sealed class LevelHost : IDisposable
             ComponentAssemblies = [GameAssembly.Assembly],
             Seed = seed,
         });
+        Runtime.Services.Register<IVibration>(new RecordingVibration());
+        if (saved is not null)
+            foreach (var (key, value) in saved) Runtime.Prefs.SetInt(key, value);
+        prepare?.Invoke(Runtime);
         Runtime.LoadSceneNow(sceneNameOrFile);
     }
 
@@ -51,8 +57,8 @@ public sealed class LevelHost : IDisposable
     public Transform Muzzle => Runtime.FindByPath("FirePoint")!.Transform;
     public string Label => Runtime.FindByPath(LabelPath)!.GetComponent<Text>()!.text;
 
-    /// <summary>The vibration service the cannon uses when the host registers none.</summary>
-    public RecordingVibration Vibration => Runtime.Services.GetOrAdd<IVibration>(() => new RecordingVibration()) as RecordingVibration
+    /// <summary>The vibration service this host registers, which counts the requests.</summary>
+    public RecordingVibration Vibration => Runtime.Services.Get<IVibration>() as RecordingVibration
         ?? throw new InvalidOperationException("another vibration service is registered");
 
     public SceneObject Object(string path) => Runtime.FindByPath(path) ?? throw new InvalidOperationException($"no object {path}");
@@ -117,8 +123,8 @@ public sealed class LevelHost : IDisposable
     public List<SceneObject> Balls()
     {
         var found = new List<SceneObject>();
-        Runtime.FindAllWithTag("cannon", found);
-        Runtime.FindAllWithTag("redCannon", found);
+        Runtime.FindAllTagged("cannon", found);
+        Runtime.FindAllTagged("redCannon", found);
         found.RemoveAll(o => !o.Name.EndsWith("(Clone)", StringComparison.Ordinal));
         return found;
     }
@@ -131,7 +137,7 @@ public sealed class LevelHost : IDisposable
     public void Dispose()
     {
         foreach (SceneObject root in Runtime.RootObjects.ToArray()) Runtime.Destroy(root);
-        Runtime.RunFrame(0f);
+        Host.Driver.RunFrame(0f);
         Host.Dispose();
     }
 }

@@ -1,0 +1,87 @@
+using BenchmarkDotNet.Attributes;
+using Cannonfall.Bench.Waves;
+using Cannonfall.Engine.Core;
+using Cannonfall.Engine.UI;
+using Cannonfall.Flow;
+using Cannonfall.Shop;
+
+namespace Cannonfall.Bench.Shop;
+
+/// <summary>
+/// Whole frames of "Level1" standing in the middle of a wave (1/60 s each), with the shop open (its grid redrawn,
+/// the skin selector switching the 18 looks at every physics step, the preview, the showcase turning and fitted to
+/// its frame, the panel laid out) against the same frame with the shop shut, in one game in this process.
+/// <see cref="Cleanup"/> also prints a ratio from rounds that alternate the two, so the machine's load falls on both
+/// alike. Time and allocation are per frame.
+///
+/// Measured on the shared development machine (InProcessEmit, 15 iterations; paired: 21 alternating rounds of 300
+/// frames): shut 19.5 us, open 25.8 us, ratio 1.32 (paired 1.26 to 1.33), 0 B per frame on both sides. The goal is
+/// 1.10 and is not met: the difference is the interface's layout of the open panel's 68 rectangles, measured on
+/// its own at 1.3 us a layout with the shop shut and 5.8 us with it open; the shop's own per-frame work (grid,
+/// selector, preview, turntable, showcase fit) is within the noise of these runs.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(PairedFrames.InThisProcess))]
+public class ShopFrameBenchmark
+{
+    private const int FramesPerOp = 600;
+
+    private Level1Game? game;
+
+    [GlobalSetup(Target = nameof(ShopShutFrame))]
+    public void SetupShut() => Shop(open: false);
+
+    [GlobalSetup(Target = nameof(ShopOpenFrame))]
+    public void SetupOpen()
+    {
+        Shop(open: true);
+        // The work timed really happens: the shop is open with its stand on and turning, the page mirror follows page 2,
+        // and the selector keeps the chosen look on at every step (a look switched off by hand comes back within a frame).
+        Level1Game g = game!;
+        Transform turntable = g.Runtime.FindByPath("Showcase/Turntable")!.Transform;
+        System.Numerics.Quaternion before = turntable.Rotation;
+        SceneObject worn = CannonSelector.instance!.itemsP2[0]!;
+        worn.SetActive(false);
+        g.Frames(2);
+        if (!GameManager.instance!.isShopOpen || !g.Runtime.FindByPath("Showcase")!.ActiveInHierarchy
+            || !worn.ActiveSelf || turntable.Rotation == before || ShopItemManager.instance!.currentPanel != 1)
+            throw new InvalidOperationException("the shop, its selector, its turntable or its page mirror is not working");
+    }
+
+    /// <summary>
+    /// One game for both sides (the managers' slots are process-wide, so two games cannot run side by side): a standing
+    /// wave (nobody shoots) past the start panel, with Royal Gold won on page 2, which the open shop shows.
+    /// </summary>
+    private void Shop(bool open)
+    {
+        if (game is null)
+        {
+            game = new Level1Game(seed: 2);
+            game.Runtime.Prefs.SetInt("p2item1unlocked", 1);
+            game.Runtime.Prefs.SetInt("p2unlockedcount", 1);
+            game.Frames(200);
+            Click("Canvas/HUD/ShopButton");
+            game.Frames(30);
+            Click("Canvas/ShopPanel/Card/Body/Next");
+            game.Frames(100);
+        }
+        if (GameManager.instance!.isShopOpen != open) Click(open ? "Canvas/HUD/ShopButton" : "Canvas/ShopPanel/Card/CloseButton");
+        game.Frames(120);
+    }
+
+    private void Click(string path) => game!.Runtime.FindByPath(path)!.GetComponent<Button>()!.Click();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        PairedFrames.Report("shop shut", () => Shop(open: false), "shop open", () => Shop(open: true), game!.Frames);
+        game?.Dispose();
+        game = null;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = FramesPerOp)]
+    public void ShopShutFrame() => game!.Frames(FramesPerOp);
+
+    [Benchmark(OperationsPerInvoke = FramesPerOp)]
+    public void ShopOpenFrame() => game!.Frames(FramesPerOp);
+}

@@ -1,5 +1,0 @@
-using System.Numerics;
-
-namespace Cannonfall.Engine.Physics;
-
-public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance);
