@@ -155,4 +155,25 @@ public sealed class PauseTests : IDisposable
         UiRect card = level.Object("PauseCanvas/PausePanel/Card").GetComponent<RectTransform>()!.ScreenRect;
         Assert.True(card.Height <= 720 && card.Y >= 0, "the card fits the window");
     }
+
+    [Fact]
+    public void The_practice_range_pauses_too_its_sweep_standing_still()
+    {
+        level.Dispose();
+        level = new LevelHost("Practice");
+        level.Step(20);
+        Transform crosshair = level.Object("Crosshair").Transform;
+        Key(Engine.Input.Key.Escape);
+        Vector3 at = crosshair.Position;
+        level.Tap(new Vector2(100, 400));
+        level.Step(30);
+
+        Assert.True(Pause.IsPaused);
+        Assert.Equal(at, crosshair.Position);
+        Assert.False(level.Object("Range").GetComponent<TargetController>()!.firsttap, "the tap went to the pause panel");
+
+        Key(Engine.Input.Key.Escape);
+        level.Step(10);
+        Assert.NotEqual(at, crosshair.Position);
+    }
 }
