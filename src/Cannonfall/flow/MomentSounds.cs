@@ -95,8 +95,7 @@ public sealed class MomentSounds : Component
 
     private void FollowMute()
     {
-        SoundManager? sound = SoundManager.instance;
-        bool now = sound.Exists() && sound.IsMuted;
+        bool now = SoundSwitchLook.Muted;
         if (now == muted) return;
         muted = now;
         Apply(jingles);

@@ -118,13 +118,5 @@ public sealed class PauseMenu : Component
         if (IsPaused && Time.TimeScale != 0f) Time.TimeScale = 0f;
     }
 
-    private void ShowSound()
-    {
-        SoundManager? sound = SoundManager.instance;
-        bool muted = sound.Exists() && sound.IsMuted;
-        string text = muted ? soundOffText : soundOnText;
-        if (soundLabel.Exists() && soundLabel.text != text) soundLabel.text = text;
-        Sprite? sprite = muted ? muteSprite : unMuteSprite;
-        if (soundIcon.Exists() && !ReferenceEquals(soundIcon.sprite, sprite)) soundIcon.sprite = sprite;
-    }
+    private void ShowSound() => SoundSwitchLook.Show(soundLabel, soundOnText, soundOffText, soundIcon, muteSprite, unMuteSprite);
 }

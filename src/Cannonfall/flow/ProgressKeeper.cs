@@ -32,18 +32,18 @@ public sealed class ProgressKeeper : Component
         if (recorded) return;
         GameManager? game = GameManager.instance;
         if (!game.Exists()) return;
+        if (!game.winPanelOn && !game.losePanelOn) return;
+        recorded = true;
         var record = new WaveRecord(SavedState.Of(Runtime));
         if (game.winPanelOn)
         {
-            recorded = true;
             record.RecordWin();
             Show(streakLabel, streakFormat, record.Streak, 0);
             Show(recordLabel, recordFormat, record.BestStreak, record.WavesCleared);
             Log.Info($"Progress: won in a row {record.Streak}, best run {record.BestStreak}, waves won {record.WavesCleared}");
         }
-        else if (game.losePanelOn)
+        else
         {
-            recorded = true;
             record.RecordLoss();
         }
     }

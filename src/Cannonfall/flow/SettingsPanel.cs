@@ -132,11 +132,5 @@ public sealed class SettingsPanel : Component
         }
     }
 
-    private void ShowSound()
-    {
-        SoundManager? sound = SoundManager.instance;
-        bool muted = sound.Exists() && sound.IsMuted;
-        if (soundLabel.Exists()) soundLabel.text = muted ? soundOffText : soundOnText;
-        if (soundIcon.Exists()) soundIcon.sprite = muted ? muteSprite : unMuteSprite;
-    }
+    private void ShowSound() => SoundSwitchLook.Show(soundLabel, soundOnText, soundOffText, soundIcon, muteSprite, unMuteSprite);
 }
