@@ -37,26 +37,6 @@ public sealed class HostEquivalenceTests : IDisposable
         "230 down 300 600", "231 up 300 600",
     ];
 
-    /// <summary>A window that is never closed, takes 1/60 s a frame, feeds no input and draws nothing.</summary>
-    private sealed class WindowWithoutDisplay : IGameWindow, IInputFeed
-    {
-        public bool CloseRequested => false;
-        public int Width => 540;
-        public int Height => 960;
-        public float FrameSeconds => HeadlessRunner.FrameTime;
-        public int Frames { get; private set; }
-
-        public void Feed(FrameInput frame) => Frames++;
-
-        // Always shown: nothing to tell the game.
-        public void BeforeFrame(GameRuntime runtime) => _ = runtime;
-
-        // No sound device and no fullscreen key to serve.
-        public void AfterFrame(GameRuntime runtime) => _ = runtime;
-
-        public bool Draw(GameRuntime runtime, string? screenshot, TextWriter stderr) => screenshot is null;
-    }
-
     private LaunchOptions Options(string name, string replay) => new()
     {
         Scene = GameAssembly.GameScene,

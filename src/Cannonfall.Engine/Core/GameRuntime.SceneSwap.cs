@@ -18,6 +18,14 @@ public sealed partial class GameRuntime
     /// <summary>Loads so far that were built from a kept scene rather than from its file.</summary>
     internal int KeptSceneCopies => keptScenes.Reuses;
 
+    /// <summary>
+    /// True when the frame run last ended with a scene load (<see cref="LoadScene"/>): the new scene is built and created
+    /// but not started, and the old one is gone, so a picture of the world now would show neither wave (an empty table,
+    /// labels not yet filled). A host that draws skips this frame's picture; the next frame, the new scene's first, is
+    /// the first drawn of it. False after a load that failed (the world stayed as it was).
+    /// </summary>
+    public bool SceneLoadedAtFrameEnd { get; private set; }
+
     /// <summary>The name of the scene loaded last ("" before any).</summary>
     public string ActiveSceneName { get; private set; } = "";
 
@@ -78,6 +86,7 @@ public sealed partial class GameRuntime
         {
             SceneDocument doc = keptScenes.Build(this, ResolveScenePath(next));
             ReplaceWorldWith(doc);
+            SceneLoadedAtFrameEnd = true;
         }
         catch (SceneLoadException e)
         {
