@@ -4,13 +4,16 @@ using Cannonfall.Bench.Rendering;
 
 // "render" and "startup" time whole frames and launches themselves (see RenderBenchmark, StartupBenchmark);
 // "bare-window" is the startup benchmark's yardstick process; "services" times launches against a working and a
-// failing data server (see ServiceFaultBenchmark). None of them loads BenchmarkDotNet.
+// failing data server (see ServiceFaultBenchmark); "reload" times reloads of the game scene, early in fresh processes
+// ("reload-process" is one of them) and warm (see ReloadBenchmark). None of them loads BenchmarkDotNet.
 return args switch
 {
     ["render", ..] => RenderBenchmark.Run(args[1..]),
     ["startup", ..] => StartupBenchmark.Run(args[1..]),
     ["bare-window"] => StartupBenchmark.RunBareWindow(),
     ["services", ..] => Cannonfall.Bench.Services.ServiceFaultBenchmark.Run(args[1..]),
+    ["reload", ..] => Cannonfall.Bench.Scenes.ReloadBenchmark.Run(args[1..]),
+    ["reload-process", ..] => Cannonfall.Bench.Scenes.ReloadBenchmark.RunProcess(args[1..]),
     _ => RunBenchmarks(args),
 };
 
