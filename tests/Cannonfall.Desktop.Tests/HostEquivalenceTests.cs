@@ -10,20 +10,12 @@ namespace Cannonfall.Desktop.Tests;
 /// </summary>
 public sealed class HostEquivalenceTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "cannonfall-hosts-" + Guid.NewGuid().ToString("N"));
+    private readonly GameFolder games = new("hosts");
+    private readonly string folder;
 
-    public HostEquivalenceTests()
-    {
-        Directory.CreateDirectory(folder);
-        ProcessState.Reset();
-    }
+    public HostEquivalenceTests() => folder = games.Path;
 
-    public void Dispose()
-    {
-        ProcessState.Reset();
-        try { Directory.Delete(folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => games.Dispose();
 
     /// <summary>Three shots, a key for the table colour, mute pressed, then the shop opened by a tap on its button.</summary>
     private static readonly string[] Play =

@@ -12,20 +12,9 @@ namespace Cannonfall.Desktop.Tests.Window;
 /// </summary>
 public sealed class RestartPictureTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "cannonfall-restart-" + Guid.NewGuid().ToString("N"));
+    private readonly GameFolder games = new("restart");
 
-    public RestartPictureTests()
-    {
-        Directory.CreateDirectory(folder);
-        ProcessState.Reset();
-    }
-
-    public void Dispose()
-    {
-        ProcessState.Reset();
-        try { Directory.Delete(folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => games.Dispose();
 
     [Fact]
     public void Every_picture_after_a_restart_shows_the_new_wave_started_with_its_stack_and_its_gems()
@@ -52,7 +41,7 @@ public sealed class RestartPictureTests : IDisposable
             Seed = 5,
             SeedGiven = true,
             Frames = lastFrame,
-            DataDirectory = Path.Combine(folder, "data"),
+            DataDirectory = Path.Combine(games.Path, "data"),
         };
 
         using (GameSession session = GameSession.Open(options, null, window.Width, window.Height, window))
