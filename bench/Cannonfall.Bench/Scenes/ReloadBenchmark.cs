@@ -11,10 +11,13 @@ namespace Cannonfall.Bench.Scenes;
 /// wave removed, the new one built and created) and of the first frame after it (the new wave's start pass).
 ///
 /// Early: fresh processes (cold JIT, cold caches), each opening the menu, loading Level1 once (the first load) and
-/// playing it, then reloading it several times with a few frames of play between; the processes take turns between
-/// the loader reading the file every time ("file") and the kept scene ("kept"). Warm: one process, the two sides
-/// taking turns in rounds of reloads after a warm-up, so the machine's load falls on both alike. Each reload is
-/// checked: a new wave (a new ground check) with as many objects as a fresh load gives, served by the side it says.
+/// playing it, then reloading it several times with a few frames of play between. Two ways: in separate processes, the
+/// processes taking turns between the loader reading the file every time ("file") and the kept scene ("kept"), as a
+/// session of each would run; and paired in one process, the two sides taking turns reload by reload (the first load
+/// keeps the scene, the file side reads past it), the side that goes first changing from pair to pair and process to
+/// process, so neither pays the other's first calls more often. Warm: one process, the two sides taking turns in rounds
+/// of reloads after a warm-up, so the machine's load falls on both alike. Each reload is checked: a new wave (a new
+/// ground check) with as many objects as a fresh load gives, served by the side it says.
 ///
 /// Run: dotnet run -c Release --project bench/Cannonfall.Bench -- reload [--processes 12] [--reloads 6]
 ///      [--rounds 15] [--per-round 8] [--early-only | --warm-only]
@@ -47,18 +50,28 @@ public static class ReloadBenchmark
         return 0;
     }
 
-    /// <summary>The "reload-process" command: one fresh process of one side; prints its times as one line.</summary>
+    /// <summary>The "reload-process" command: one fresh process, of one side ("file", "kept") or of both taking turns
+    /// ("paired"); prints its times as one line, each reload with the side that served it.</summary>
     public static int RunProcess(string[] args)
     {
         string side = args[0];
         int reloads = int.Parse(args[1], CultureInfo.InvariantCulture);
-        using var game = new ReloadingGame(side == "kept");
+        int turn = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 0;
+        using var game = new ReloadingGame(side != "file");
         game.OpenMenu();
         Sample first = game.Reload();
-        var samples = new List<Sample>();
-        for (int i = 0; i < reloads; i++) samples.Add(game.Reload());
+        var samples = new List<(string Side, Sample Sample)>();
+        for (int i = 0; i < reloads; i++)
+        {
+            string[] order = side == "paired" ? ((turn + i) % 2 == 0 ? Sides : [.. Sides.Reverse()]) : [side];
+            foreach (string s in order)
+            {
+                game.KeepScenes = s == "kept";
+                samples.Add((s, game.Reload()));
+            }
+        }
         Console.WriteLine(FormattableString.Invariant(
-            $"RESULT {first.LoadMs:F3},{first.FirstFrameMs:F3};{string.Join(";", samples.Select(s => $"{s.LoadMs:F3},{s.FirstFrameMs:F3}"))}"));
+            $"RESULT {first.LoadMs:F3},{first.FirstFrameMs:F3};{string.Join(";", samples.Select(s => $"{s.Side},{s.Sample.LoadMs:F3},{s.Sample.FirstFrameMs:F3}"))}"));
         return 0;
     }
 
@@ -66,27 +79,45 @@ public static class ReloadBenchmark
     {
         var firsts = Sides.ToDictionary(s => s, _ => new List<Sample>());
         var byIndex = Sides.ToDictionary(s => s, _ => Enumerable.Range(0, reloads).Select(_ => new List<Sample>()).ToArray());
+        var paired = Sides.ToDictionary(s => s, _ => Enumerable.Range(0, reloads).Select(_ => new List<Sample>()).ToArray());
+        var pairedFirsts = new List<Sample>();
         for (int p = 0; p < processes; p++)
         {
             // Alternate which side goes first, so neither always follows the other.
             foreach (string side in p % 2 == 0 ? Sides : Sides.Reverse())
             {
-                (Sample first, Sample[] rest) = LaunchProcess(side, reloads);
+                (Sample first, (string Side, Sample Sample)[] rest) = LaunchProcess(side, reloads, 0);
                 firsts[side].Add(first);
-                for (int i = 0; i < reloads; i++) byIndex[side][i].Add(rest[i]);
+                for (int i = 0; i < reloads; i++) byIndex[side][i].Add(rest[i].Sample);
+            }
+            (Sample pairedFirst, (string Side, Sample Sample)[] pairs) = LaunchProcess("paired", reloads, p % 2);
+            pairedFirsts.Add(pairedFirst);
+            foreach (string side in Sides)
+            {
+                Sample[] ofSide = [.. pairs.Where(x => x.Side == side).Select(x => x.Sample)];
+                for (int i = 0; i < reloads; i++) paired[side][i].Add(ofSide[i]);
             }
         }
-        Console.WriteLine($"Early: {processes} fresh processes a side, each: the menu, the first load of Level1, then {reloads} reloads, {FramesBetween} frames of play between");
+        Console.WriteLine($"Early: {processes} fresh processes a side and {processes} of both sides paired, each: the menu, the first load of Level1, then {reloads} reloads a side, {FramesBetween} frames of play between");
         Console.WriteLine("| side | load | median ms | p10 - p90 | worst | first frame after, median ms |");
         Console.WriteLine("|---|---|---|---|---|---|");
         foreach (string side in Sides)
         {
             Console.WriteLine(Row(side, "first load", firsts[side]));
             for (int i = 0; i < reloads; i++) Console.WriteLine(Row(side, $"reload {i + 1}", byIndex[side][i]));
-            Console.WriteLine(Row(side, $"reloads 1 - {reloads}", byIndex[side].SelectMany(l => l).ToList()));
+            Console.WriteLine(Row(side, $"reloads 1 - {reloads}", [.. byIndex[side].SelectMany(l => l)]));
         }
-        double file = Median(byIndex["file"].SelectMany(l => l).Select(s => s.LoadMs)), kept = Median(byIndex["kept"].SelectMany(l => l).Select(s => s.LoadMs));
-        Console.WriteLine(FormattableString.Invariant($"// early reloads: kept / file = {kept / file:F3} (medians {kept:F2} / {file:F2} ms)"));
+        Console.WriteLine(Row("paired", "first load", pairedFirsts));
+        foreach (string side in Sides) Console.WriteLine(Row($"paired: {side}", $"reloads 1 - {reloads}", [.. paired[side].SelectMany(l => l)]));
+        PrintRatio("early reloads, separate processes", byIndex);
+        PrintRatio("early reloads, paired in one process", paired);
+    }
+
+    private static void PrintRatio(string what, Dictionary<string, List<Sample>[]> bySide)
+    {
+        double file = Median(bySide["file"].SelectMany(l => l).Select(s => s.LoadMs));
+        double kept = Median(bySide["kept"].SelectMany(l => l).Select(s => s.LoadMs));
+        Console.WriteLine(FormattableString.Invariant($"// {what}: kept / file = {kept / file:F3} (medians {kept:F2} / {file:F2} ms)"));
     }
 
     private static void Warm(int rounds, int perRound)
@@ -114,13 +145,14 @@ public static class ReloadBenchmark
         Console.WriteLine(FormattableString.Invariant($"// warm reloads: kept / file = {kept / file:F3} (medians {kept:F2} / {file:F2} ms)"));
     }
 
-    private static (Sample First, Sample[] Reloads) LaunchProcess(string side, int reloads)
+    private static (Sample First, (string Side, Sample Sample)[] Reloads) LaunchProcess(string side, int reloads, int turn)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(typeof(ReloadBenchmark).Assembly.Location);
         start.ArgumentList.Add("reload-process");
         start.ArgumentList.Add(side);
         start.ArgumentList.Add(reloads.ToString(CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(turn.ToString(CultureInfo.InvariantCulture));
         using Process process = Process.Start(start) ?? throw new InvalidOperationException("could not start a benchmark process");
         string output = process.StandardOutput.ReadToEnd();
         string errors = process.StandardError.ReadToEnd();
@@ -128,8 +160,9 @@ public static class ReloadBenchmark
         string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
         if (process.ExitCode != 0 || line is null)
             throw new InvalidOperationException($"the {side} process failed ({process.ExitCode}): {errors}{output}");
-        Sample[] all = [.. line["RESULT ".Length..].Trim().Split(';').Select(Sample.Parse)];
-        return (all[0], all[1..]);
+        string[] parts = line["RESULT ".Length..].Trim().Split(';');
+        (string, Sample)[] rest = [.. parts[1..].Select(p => (p[..p.IndexOf(',')], Sample.Parse(p[(p.IndexOf(',') + 1)..])))];
+        return (Sample.Parse(parts[0]), rest);
     }
 
     private static string Row(string side, string what, List<Sample> samples)
