@@ -71,7 +71,7 @@ public static class ReloadBenchmark
             }
         }
         Console.WriteLine(FormattableString.Invariant(
-            $"RESULT {first.LoadMs:F3},{first.FirstFrameMs:F3};{string.Join(";", samples.Select(s => $"{s.Side},{s.Sample.LoadMs:F3},{s.Sample.FirstFrameMs:F3}"))}"));
+            $"RESULT {first};{string.Join(";", samples.Select(s => $"{s.Side},{s.Sample}"))}"));
         return 0;
     }
 
@@ -99,8 +99,7 @@ public static class ReloadBenchmark
             }
         }
         Console.WriteLine($"Early: {processes} fresh processes a side and {processes} of both sides paired, each: the menu, the first load of Level1, then {reloads} reloads a side, {FramesBetween} frames of play between");
-        Console.WriteLine("| side | load | median ms | p10 - p90 | worst | first frame after, median ms |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine(Header);
         foreach (string side in Sides)
         {
             Console.WriteLine(Row(side, "first load", firsts[side]));
@@ -138,8 +137,7 @@ public static class ReloadBenchmark
                 for (int i = 0; i < perRound; i++) samples[side].Add(game.Reload());
             }
         Console.WriteLine($"Warm: one process, {rounds} rounds of {perRound} reloads a side after 3 rounds of warm-up, {FramesBetween} frames of play between");
-        Console.WriteLine("| side | load | median ms | p10 - p90 | worst | first frame after, median ms |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine(Header);
         foreach (string side in Sides) Console.WriteLine(Row(side, "warm reload", samples[side]));
         double file = Median(samples["file"].Select(s => s.LoadMs)), kept = Median(samples["kept"].Select(s => s.LoadMs));
         Console.WriteLine(FormattableString.Invariant($"// warm reloads: kept / file = {kept / file:F3} (medians {kept:F2} / {file:F2} ms)"));
@@ -165,11 +163,13 @@ public static class ReloadBenchmark
         return (Sample.Parse(parts[0]), rest);
     }
 
+    private const string Header = "| side | load | median ms | p10 - p90 | worst | first frame after, median ms | loads with a collection |\n|---|---|---|---|---|---|---|";
+
     private static string Row(string side, string what, List<Sample> samples)
     {
         double[] loads = [.. samples.Select(s => s.LoadMs).Order()];
         return FormattableString.Invariant(
-            $"| {side} | {what} | {Median(loads):F2} | {Percentile(loads, 0.1):F2} - {Percentile(loads, 0.9):F2} | {loads[^1]:F2} | {Median(samples.Select(s => s.FirstFrameMs)):F2} |");
+            $"| {side} | {what} | {Median(loads):F2} | {Percentile(loads, 0.1):F2} - {Percentile(loads, 0.9):F2} | {loads[^1]:F2} | {Median(samples.Select(s => s.FirstFrameMs)):F2} | {samples.Count(s => s.Collections > 0)} of {samples.Count} |");
     }
 
     private static double Median(IEnumerable<double> values) => Percentile([.. values.Order()], 0.5);
@@ -181,13 +181,18 @@ public static class ReloadBenchmark
         return sorted[lo] + (sorted[hi] - sorted[lo]) * (at - lo);
     }
 
-    private readonly record struct Sample(double LoadMs, double FirstFrameMs)
+    /// <summary>One reload: its time, the time of the frame after it, and the garbage collections that ran during the
+    /// timed load (any generation).</summary>
+    private readonly record struct Sample(double LoadMs, double FirstFrameMs, int Collections)
     {
         public static Sample Parse(string text)
         {
             string[] parts = text.Split(',');
-            return new Sample(double.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture));
+            return new Sample(double.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture),
+                int.Parse(parts[2], CultureInfo.InvariantCulture));
         }
+
+        public override string ToString() => FormattableString.Invariant($"{LoadMs:F3},{FirstFrameMs:F3},{Collections}");
     }
 
     /// <summary>The game in a headless host, reloaded as a wave does, with checks that every reload did its work.</summary>
@@ -229,15 +234,18 @@ public static class ReloadBenchmark
         public Sample Reload()
         {
             int copiesBefore = host.Runtime.KeptSceneCopies;
+            // Every collection, of any generation, counts one of generation 0.
+            int collectionsBefore = GC.CollectionCount(0);
             long start = Stopwatch.GetTimestamp();
             host.Runtime.LoadSceneNow(GameAssembly.GameScene);
             double load = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            int collections = GC.CollectionCount(0) - collectionsBefore;
             Check(copied: host.Runtime.KeptSceneCopies > copiesBefore);
             start = Stopwatch.GetTimestamp();
             host.Step();
             double firstFrame = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             host.Step(FramesBetween);
-            return new Sample(load, firstFrame);
+            return new Sample(load, firstFrame, collections);
         }
 
         private void Check(bool copied)
