@@ -88,7 +88,7 @@ internal abstract class BlueprintValue
     }
 
     /// <summary>One of the scene's named materials: shared by every renderer of one build that names it, new for each build.</summary>
-    internal sealed class SharedMaterial(int index) : BlueprintValue
+    internal sealed class NamedMaterial(int index) : BlueprintValue
     {
         public override object? Make(SceneBuild build) => build.Materials[index];
     }

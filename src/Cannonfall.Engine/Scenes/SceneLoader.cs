@@ -269,7 +269,7 @@ public static class SceneLoader
                     return v.Kind == JsonValueKind.Null ? BlueprintValue.Null : Reference(v, t, path, field);
                 if (t == typeof(ButtonBinding)) return BindingValue(v, path, field);
                 if (t == typeof(Material) && v.Kind == JsonValueKind.String)
-                    return materials.TryGetValue(v.String!, out int shared) ? new BlueprintValue.SharedMaterial(shared)
+                    return materials.TryGetValue(v.String!, out int shared) ? new BlueprintValue.NamedMaterial(shared)
                         : throw Fail(v, path, field, $"no material named \"{v.String}\" in this scene's \"materials\"");
                 if (typeof(Asset).IsAssignableFrom(t))
                 {
