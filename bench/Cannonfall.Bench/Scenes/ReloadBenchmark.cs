@@ -15,8 +15,9 @@ namespace Cannonfall.Bench.Scenes;
 /// processes taking turns between the loader reading the file every time ("file") and the kept scene ("kept"), as a
 /// session of each would run; and paired in one process, the two sides taking turns reload by reload (the first load
 /// keeps the scene, the file side reads past it), the side that goes first changing from pair to pair and process to
-/// process, so neither pays the other's first calls more often. Warm: one process, the two sides taking turns in rounds
-/// of reloads after a warm-up, so the machine's load falls on both alike. Each reload is checked: a new wave (a new
+/// process, so neither pays the other's first calls more often; its ratio is also given process by process. Warm: one
+/// process, the two sides taking turns in rounds of reloads after a warm-up (the side that goes first turning from round
+/// to round), so the machine's load falls on both alike; its ratio is also given round by round. Each reload is checked: a new wave (a new
 /// ground check) with as many objects as a fresh load gives, served by the side it says.
 ///
 /// Run: dotnet run -c Release --project bench/Cannonfall.Bench -- reload [--processes 12] [--reloads 6]
@@ -81,6 +82,7 @@ public static class ReloadBenchmark
         var byIndex = Sides.ToDictionary(s => s, _ => Enumerable.Range(0, reloads).Select(_ => new List<Sample>()).ToArray());
         var paired = Sides.ToDictionary(s => s, _ => Enumerable.Range(0, reloads).Select(_ => new List<Sample>()).ToArray());
         var pairedFirsts = new List<Sample>();
+        var processRatios = new List<double>(processes);
         for (int p = 0; p < processes; p++)
         {
             // Alternate which side goes first, so neither always follows the other.
@@ -97,6 +99,7 @@ public static class ReloadBenchmark
                 Sample[] ofSide = [.. pairs.Where(x => x.Side == side).Select(x => x.Sample)];
                 for (int i = 0; i < reloads; i++) paired[side][i].Add(ofSide[i]);
             }
+            processRatios.Add(Median(pairs.Where(x => x.Side == "kept").Select(x => x.Sample.LoadMs)) / Median(pairs.Where(x => x.Side == "file").Select(x => x.Sample.LoadMs)));
         }
         Console.WriteLine($"Early: {processes} fresh processes a side and {processes} of both sides paired, each: the menu, the first load of Level1, then {reloads} reloads a side, {FramesBetween} frames of play between");
         Console.WriteLine(Header);
@@ -110,6 +113,7 @@ public static class ReloadBenchmark
         foreach (string side in Sides) Console.WriteLine(Row($"paired: {side}", $"reloads 1 - {reloads}", [.. paired[side].SelectMany(l => l)]));
         PrintRatio("early reloads, separate processes", byIndex);
         PrintRatio("early reloads, paired in one process", paired);
+        Console.WriteLine($"// early reloads, paired in one process, per process: kept / file = {Rounds.Spread(processRatios, "F3")}");
     }
 
     private static void PrintRatio(string what, Dictionary<string, List<Sample>[]> bySide)
@@ -130,17 +134,30 @@ public static class ReloadBenchmark
                 game.KeepScenes = side == "kept";
                 for (int i = 0; i < perRound; i++) game.Reload();
             }
+        var roundRatios = new List<double>(rounds);
         for (int r = 0; r < rounds; r++)
-            foreach (string side in Sides)
+        {
+            var medians = new Dictionary<string, double>();
+            // The side that goes first turns from round to round.
+            foreach (string side in r % 2 == 0 ? Sides : Sides.Reverse())
             {
                 game.KeepScenes = side == "kept";
-                for (int i = 0; i < perRound; i++) samples[side].Add(game.Reload());
+                var round = new List<double>(perRound);
+                for (int i = 0; i < perRound; i++)
+                {
+                    Sample sample = game.Reload();
+                    samples[side].Add(sample);
+                    round.Add(sample.LoadMs);
+                }
+                medians[side] = Median(round);
             }
+            roundRatios.Add(medians["kept"] / medians["file"]);
+        }
         Console.WriteLine($"Warm: one process, {rounds} rounds of {perRound} reloads a side after 3 rounds of warm-up, {FramesBetween} frames of play between");
         Console.WriteLine(Header);
         foreach (string side in Sides) Console.WriteLine(Row(side, "warm reload", samples[side]));
         double file = Median(samples["file"].Select(s => s.LoadMs)), kept = Median(samples["kept"].Select(s => s.LoadMs));
-        Console.WriteLine(FormattableString.Invariant($"// warm reloads: kept / file = {kept / file:F3} (medians {kept:F2} / {file:F2} ms)"));
+        Console.WriteLine(FormattableString.Invariant($"// warm reloads: kept / file = {kept / file:F3} (medians {kept:F2} / {file:F2} ms); per round: {Rounds.Spread(roundRatios, "F3")}"));
     }
 
     private static (Sample First, (string Side, Sample Sample)[] Reloads) LaunchProcess(string side, int reloads, int turn)
@@ -169,17 +186,10 @@ public static class ReloadBenchmark
     {
         double[] loads = [.. samples.Select(s => s.LoadMs).Order()];
         return FormattableString.Invariant(
-            $"| {side} | {what} | {Median(loads):F2} | {Percentile(loads, 0.1):F2} - {Percentile(loads, 0.9):F2} | {loads[^1]:F2} | {Median(samples.Select(s => s.FirstFrameMs)):F2} | {samples.Count(s => s.Collections > 0)} of {samples.Count} |");
+            $"| {side} | {what} | {Median(loads):F2} | {Rounds.Quantile(loads, 0.1):F2} - {Rounds.Quantile(loads, 0.9):F2} | {loads[^1]:F2} | {Median(samples.Select(s => s.FirstFrameMs)):F2} | {samples.Count(s => s.Collections > 0)} of {samples.Count} |");
     }
 
-    private static double Median(IEnumerable<double> values) => Percentile([.. values.Order()], 0.5);
-
-    private static double Percentile(double[] sorted, double q)
-    {
-        double at = q * (sorted.Length - 1);
-        int lo = (int)Math.Floor(at), hi = (int)Math.Ceiling(at);
-        return sorted[lo] + (sorted[hi] - sorted[lo]) * (at - lo);
-    }
+    private static double Median(IEnumerable<double> values) => Rounds.Quantile(values, 0.5);
 
     /// <summary>One reload: its time, the time of the frame after it, and the garbage collections that ran during the
     /// timed load (any generation).</summary>
