@@ -49,6 +49,9 @@ public sealed class WindowSizeTests : IDisposable
             if (drags.TryGetValue(frame, out var d)) (Width, Height) = d;
         }
 
+        // No picture is looked at here, drawn or kept.
+        public void SkipDraw() { }
+
         public bool Draw(GameRuntime runtime, string? screenshot, TextWriter stderr) => true;
     }
 
