@@ -20,13 +20,15 @@ internal static class PairedFrames
 
     /// <summary>
     /// Runs <paramref name="rounds"/> rounds of <paramref name="framesPerRound"/> frames in each state, baseline first,
-    /// and prints the medians of each side's frame time, their ratio and the bytes allocated per frame on each side.
+    /// and prints the medians of each side's frame time, the median of the rounds' ratios (each round's subject time
+    /// over the same round's baseline) with their quartiles, and the bytes allocated per frame on each side.
     /// </summary>
     public static void Report(string baseline, Action toBaseline, string subject, Action toSubject, Action<int> frames,
         int rounds = 21, int framesPerRound = 300)
     {
         var baseTimes = new double[rounds];
         var subjectTimes = new double[rounds];
+        var ratios = new double[rounds];
         long baseBytes = 0, subjectBytes = 0;
         for (int r = 0; r < rounds; r++)
         {
@@ -34,14 +36,16 @@ internal static class PairedFrames
             (baseTimes[r], long b) = Time(frames, framesPerRound);
             toSubject();
             (subjectTimes[r], long s) = Time(frames, framesPerRound);
+            ratios[r] = subjectTimes[r] / baseTimes[r];
             baseBytes += b;
             subjectBytes += s;
         }
         Array.Sort(baseTimes);
         Array.Sort(subjectTimes);
-        double m = baseTimes[rounds / 2], o = subjectTimes[rounds / 2];
+        Array.Sort(ratios);
         double perFrame = rounds * (double)framesPerRound;
-        Console.WriteLine($"// paired: {baseline} {m:F2} us/frame, {subject} {o:F2} us/frame, ratio {o / m:F3}; " +
+        Console.WriteLine($"// paired: {baseline} {baseTimes[rounds / 2]:F2} us/frame, {subject} {subjectTimes[rounds / 2]:F2} us/frame, " +
+            $"ratio {ratios[rounds / 2]:F3} (quartiles {ratios[rounds / 4]:F3} to {ratios[3 * rounds / 4]:F3}, {rounds} rounds); " +
             $"allocated {baseBytes / perFrame:F2} and {subjectBytes / perFrame:F2} B/frame");
     }
 

@@ -25,18 +25,25 @@ namespace Cannonfall.Bench.Shop;
 public class ShopFrameBenchmark
 {
     private const int FramesPerOp = 600;
+    private const string Panel = "Canvas/ShopPanel";
 
     private Level1Game? game;
 
     [GlobalSetup(Target = nameof(ShopShutFrame))]
-    public void SetupShut() => Shop(open: false);
+    public void SetupShut()
+    {
+        Shop(open: false);
+        if (GameManager.instance!.isShopOpen || game!.Runtime.FindByPath(Panel)!.ActiveInHierarchy)
+            throw new InvalidOperationException("the shop did not close");
+    }
 
     [GlobalSetup(Target = nameof(ShopOpenFrame))]
     public void SetupOpen()
     {
         Shop(open: true);
         // The work timed really happens: the shop is open with its stand on and turning, the page mirror follows page 2,
-        // and the selector keeps the chosen look on at every step (a look switched off by hand comes back within a frame).
+        // page 2's grid is laid out where the player can press it, and the selector keeps the chosen look on at every
+        // step (a look switched off by hand comes back within a frame).
         Level1Game g = game!;
         Transform turntable = g.Runtime.FindByPath("Showcase/Turntable")!.Transform;
         System.Numerics.Quaternion before = turntable.Rotation;
@@ -46,6 +53,13 @@ public class ShopFrameBenchmark
         if (!GameManager.instance!.isShopOpen || !g.Runtime.FindByPath("Showcase")!.ActiveInHierarchy
             || !worn.ActiveSelf || turntable.Rotation == before || ShopItemManager.instance!.currentPanel != 1)
             throw new InvalidOperationException("the shop, its selector, its turntable or its page mirror is not working");
+        for (int i = 1; i <= 9; i++)
+        {
+            SceneObject item = g.Runtime.FindByPath($"{Panel}/Card/Body/Pages/Content/Page2/P2B{i}")!;
+            RectTransform rect = item.GetComponent<RectTransform>()!;
+            if (!rect.IsLaidOut || g.Runtime.Ui.ElementAt(rect.ScreenRect.Center) != item)
+                throw new InvalidOperationException($"item {i} of page 2 is not laid out where a press reaches it");
+        }
     }
 
     /// <summary>
@@ -62,10 +76,10 @@ public class ShopFrameBenchmark
             game.Frames(200);
             Click("Canvas/HUD/ShopButton");
             game.Frames(30);
-            Click("Canvas/ShopPanel/Card/Body/Next");
+            Click(Panel + "/Card/Body/Next");
             game.Frames(100);
         }
-        if (GameManager.instance!.isShopOpen != open) Click(open ? "Canvas/HUD/ShopButton" : "Canvas/ShopPanel/Card/CloseButton");
+        if (GameManager.instance!.isShopOpen != open) Click(open ? "Canvas/HUD/ShopButton" : Panel + "/Card/CloseButton");
         game.Frames(120);
     }
 

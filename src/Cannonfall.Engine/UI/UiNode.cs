@@ -16,6 +16,8 @@ internal struct UiNode
     public Vector2 Scale;
     /// <summary>Width and height in the node's own reference pixels.</summary>
     public Vector2 LocalSize;
+    /// <summary>The clipping its children get: its own, narrowed to its rectangle by a clipping scroll view.</summary>
+    public UiRect ChildClip;
     public Image? Image;
     public Text? Text;
     public Button? Button;

@@ -19,7 +19,7 @@ public sealed partial class UiSystem
         Layout();
         commands.Clear();
         float height = Runtime.Screen.Height;
-        for (int i = 0; i < nodes.Count; i++) Emit(nodes[i], height);
+        for (int i = 0; i < nodeCount; i++) Emit(in nodes[i], height);
         Runtime.Notice.Emit(commands, Runtime.Screen.Width, height);
         return CollectionsMarshal.AsSpan(commands);
     }

@@ -1,13 +1,19 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Cannonfall.Engine.Core;
 
 namespace Cannonfall.Engine.UI;
 
 public sealed partial class UiSystem
 {
-    private readonly List<UiNode> nodes = [];
+    // The nodes of the last layout, in hierarchy order, [0, nodeCount). An array rather than a list so that a node is
+    // written and read in place: layout, drawing and hit testing run over it every frame.
+    private UiNode[] nodes = new UiNode[64];
+    private int nodeCount;
     // Buttons whose look tints an image on another object; looked up when that image is drawn.
     private readonly List<(Image Image, Button Button)> remoteTints = [];
+    // Pages whose children the last pass did not visit (see PagedScrollView); their rectangles are placed when read.
+    private int skippedPages;
 
     /// <summary>Counts layout passes; a rectangle laid out in the latest one reports <see cref="RectTransform.IsLaidOut"/>.</summary>
     public long LayoutPass { get; private set; }
@@ -19,7 +25,9 @@ public sealed partial class UiSystem
     public void Layout()
     {
         LayoutPass++;
-        nodes.Clear();
+        int previousCount = nodeCount;
+        nodeCount = 0;
+        skippedPages = 0;
         remoteTints.Clear();
         int w = Runtime.Screen.Width, h = Runtime.Screen.Height;
         float s = Canvas.ScaleFor(w, h);
@@ -31,20 +39,27 @@ public sealed partial class UiSystem
         {
             Canvas canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled || HasCanvasAbove(canvas.SceneObject)) continue;
-            var root = new UiNode
-            {
-                Object = canvas.SceneObject,
-                Parent = -1,
-                Screen = screen,
-                Clip = screen,
-                Scale = new Vector2(s, s),
-                LocalSize = CanvasSize,
-            };
+            int index = nodeCount;
+            ref UiNode root = ref AddNode();
+            Keep(ref root.Object!, canvas.SceneObject);
+            root.Parent = -1;
+            root.Screen = screen;
+            root.Clip = screen;
+            root.ChildClip = screen;
+            root.Scale = new Vector2(s, s);
+            root.LocalSize = CanvasSize;
             Classify(ref root);
             canvas.GetComponent<RectTransform>()?.SetLayout(CanvasSize, screen, LayoutPass);
-            nodes.Add(root);
-            VisitChildren(nodes.Count - 1, screen);
+            VisitChildren(index, in root, view: null);
         }
+        // Nodes left over from a longer layout would keep removed objects alive.
+        if (nodeCount < previousCount) Array.Clear(nodes, nodeCount, previousCount - nodeCount);
+    }
+
+    private ref UiNode AddNode()
+    {
+        if (nodeCount == nodes.Length) Array.Resize(ref nodes, nodes.Length * 2);
+        return ref nodes[nodeCount++];
     }
 
     private static bool HasCanvasAbove(SceneObject o)
@@ -54,17 +69,22 @@ public sealed partial class UiSystem
         return false;
     }
 
-    private void VisitChildren(int parentIndex, UiRect childClip)
+    // The parent is read by reference: when its children grow the array, the reference still reads the old array, where
+    // the parent was complete before they were visited. view: the nearest paged scroll view at or above the parent.
+    private void VisitChildren(int parentIndex, ref readonly UiNode parent, PagedScrollView? view)
     {
-        List<Transform> children = nodes[parentIndex].Object.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, parentIndex, childClip);
+        ReadOnlySpan<Transform> children = CollectionsMarshal.AsSpan(parent.Object.Transform.ChildList);
+        for (int i = 0; i < children.Length; i++) Visit(children[i].SceneObject, parentIndex, in parent, view);
     }
 
-    private void Visit(SceneObject o, int parentIndex, UiRect clip)
+    private void Visit(SceneObject o, int parentIndex, ref readonly UiNode parent, PagedScrollView? view)
     {
         if (!o.ActiveInHierarchy) return;
-        UiNode parent = nodes[parentIndex];
-        var node = new UiNode { Object = o, Parent = parentIndex, Clip = clip };
+        int index = nodeCount;
+        ref UiNode node = ref AddNode();
+        Keep(ref node.Object!, o);
+        node.Parent = parentIndex;
+        node.Clip = parent.ChildClip;
         RectTransform? rect = Classify(ref node);
         if (rect is null)
         {
@@ -74,54 +94,130 @@ public sealed partial class UiSystem
         }
         else
         {
-            (Vector2 size, Vector2 pivotInParent) = rect.Resolve(parent.LocalSize);
-            Vector3 local = o.Transform.LocalScale;
-            Vector2 scale = parent.Scale * new Vector2(local.X, local.Y);
-            Vector2 min = parent.Screen.Min + pivotInParent * parent.Scale - size * rect.pivot * scale;
-            node.Screen = UiRect.FromCorners(min, min + size * scale);
-            node.Scale = scale;
-            node.LocalSize = size;
-            rect.SetLayout(size, node.Screen, LayoutPass);
+            Place(rect, o, in parent, ref node);
+            if (view is not null && IsOutOfSight(o, view, in node))
+            {
+                // A page is expected to hold its content inside its rectangle: none of it can be seen or pressed.
+                rect.SkipChildren(node.Scale, LayoutPass);
+                skippedPages++;
+                return;
+            }
+        }
+        PagedScrollView? own = node.View;
+        if (own is null)
+        {
+            node.ChildClip = node.Clip;
+            VisitChildren(index, in node, view);
+            return;
         }
         // The view places its pages before they are laid out, so they follow its scroll position in this same pass.
-        node.View?.Arrange(node.LocalSize);
-        nodes.Add(node);
-        int index = nodes.Count - 1;
-        UiRect childClip = node.View is { clipContent: true } ? clip.Intersect(node.Screen) : clip;
-        VisitChildren(index, childClip);
+        own.Arrange(node.LocalSize);
+        node.ChildClip = own.clipContent ? node.Clip.Intersect(node.Screen) : node.Clip;
+        VisitChildren(index, in node, own);
     }
 
-    /// <summary>Fills in the interface components on the node's object; returns its rectangle, if it has one.</summary>
+    /// <summary>Whether <paramref name="o"/> is a page of <paramref name="view"/> lying wholly outside the part of the screen it shows in.</summary>
+    private static bool IsOutOfSight(SceneObject o, PagedScrollView view, ref readonly UiNode node)
+    {
+        RectTransform? content = view.content;
+        if (content is null || !ReferenceEquals(o.Transform.Parent, content.SceneObject.Transform)) return false;
+        UiRect seen = node.Screen.Intersect(node.Clip);
+        return seen.Width <= 0f || seen.Height <= 0f;
+    }
+
+    /// <summary>Lays <paramref name="rect"/> out inside <paramref name="parent"/> into <paramref name="node"/>, and records it on the rectangle.</summary>
+    private void Place(RectTransform rect, SceneObject o, ref readonly UiNode parent, ref UiNode node)
+    {
+        (Vector2 size, Vector2 pivotInParent) = rect.Resolve(parent.LocalSize);
+        Vector3 local = o.Transform.LocalScale;
+        Vector2 scale = parent.Scale * new Vector2(local.X, local.Y);
+        Vector2 min = parent.Screen.Min + pivotInParent * parent.Scale - size * rect.pivot * scale;
+        node.Screen = UiRect.FromCorners(min, min + size * scale);
+        node.Scale = scale;
+        node.LocalSize = size;
+        rect.SetLayout(size, node.Screen, LayoutPass);
+    }
+
+    /// <summary>Sets the node's interface components (every one of them: the node's slot holds the last pass's); returns its rectangle, if it has one.</summary>
     private RectTransform? Classify(ref UiNode node)
     {
         RectTransform? rect = null;
-        List<Component> components = node.Object.ComponentList;
-        for (int i = 0; i < components.Count; i++)
+        Image? image = null;
+        Text? text = null;
+        Button? button = null;
+        Scrollbar? bar = null;
+        PagedScrollView? view = null;
+        ReadOnlySpan<Component> components = CollectionsMarshal.AsSpan(node.Object.ComponentList);
+        for (int i = 0; i < components.Length; i++)
         {
-            Component c = components[i];
-            if (c.IsDestroyed) continue;
-            switch (c)
+            switch (components[i])
             {
-                case RectTransform r: rect ??= r; break;
-                case Image image when image.IsActiveAndEnabled: node.Image ??= image; break;
-                case Text text when text.IsActiveAndEnabled: node.Text ??= text; break;
-                case Button button when button.IsActiveAndEnabled:
-                    node.Button ??= button;
-                    if (button.image is { } target && target.SceneObject != node.Object && target.Exists()) remoteTints.Add((target, button));
+                case RectTransform r when rect is null && !r.IsDestroyed: rect = r; break;
+                case Image c when image is null && c.IsActiveAndEnabled: image = c; break;
+                case Text c when text is null && c.IsActiveAndEnabled: text = c; break;
+                case Button c when button is null && c.IsActiveAndEnabled:
+                    button = c;
+                    if (c.image is { } target && target.SceneObject != node.Object && target.Exists()) remoteTints.Add((target, c));
                     break;
-                case Scrollbar bar when bar.IsActiveAndEnabled: node.Scrollbar ??= bar; break;
-                case PagedScrollView view when view.IsActiveAndEnabled: node.View ??= view; break;
+                case Scrollbar c when bar is null && c.IsActiveAndEnabled: bar = c; break;
+                case PagedScrollView c when view is null && c.IsActiveAndEnabled: view = c; break;
             }
         }
+        Keep(ref node.Image, image);
+        Keep(ref node.Text, text);
+        Keep(ref node.Button, button);
+        Keep(ref node.Scrollbar, bar);
+        Keep(ref node.View, view);
         return rect;
+    }
+
+    /// <summary>Stores a reference in a node only when it differs: a node's slot mostly holds the same object pass after pass,
+    /// and a read is cheaper than a store into the heap.</summary>
+    private static void Keep<T>(ref T? slot, T? value) where T : class
+    {
+        if (!ReferenceEquals(slot, value)) slot = value;
+    }
+
+    /// <summary>
+    /// For a rectangle the last pass did not reach: when it lies under a page that pass skipped, places that page's
+    /// whole subtree now (rectangles only: the nodes drawn and pressed stay as the pass made them) and returns true.
+    /// </summary>
+    internal bool PlaceUnderSkippedPage(RectTransform rect)
+    {
+        if (skippedPages == 0 || !rect.SceneObject.ActiveInHierarchy) return false;
+        for (Transform? t = rect.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<RectTransform>() is not { } above || !above.IsPlacedIn(LayoutPass)) continue;
+            if (!above.ChildrenSkippedIn(LayoutPass)) return false;
+            above.ChildrenPlaced();
+            var page = new UiNode { Object = above.SceneObject, Screen = above.PlacedRect, Scale = above.PlacedScale, LocalSize = above.PlacedSize };
+            PlaceChildren(in page);
+            return rect.IsPlacedIn(LayoutPass);
+        }
+        return false;
+    }
+
+    /// <summary>The rectangles of a skipped page's subtree, as a pass would have placed them.</summary>
+    private void PlaceChildren(ref readonly UiNode parent)
+    {
+        ReadOnlySpan<Transform> children = CollectionsMarshal.AsSpan(parent.Object.Transform.ChildList);
+        for (int i = 0; i < children.Length; i++)
+        {
+            SceneObject o = children[i].SceneObject;
+            if (!o.ActiveInHierarchy) continue;
+            UiNode node = parent with { Object = o };
+            if (o.GetComponent<RectTransform>() is { } rect) Place(rect, o, in parent, ref node);
+            if (o.GetComponent<PagedScrollView>() is { IsActiveAndEnabled: true } view) view.Arrange(node.LocalSize);
+            PlaceChildren(in node);
+        }
     }
 
     /// <summary>Index of the topmost node at <paramref name="point"/> that takes presses, or -1.</summary>
     private int HitIndex(Vector2 point)
     {
-        for (int i = nodes.Count - 1; i >= 0; i--)
+        for (int i = nodeCount - 1; i >= 0; i--)
         {
-            UiNode n = nodes[i];
+            ref readonly UiNode n = ref nodes[i];
             if (n.TakesPresses && n.Screen.Contains(point) && n.Clip.Contains(point)) return i;
         }
         return -1;
