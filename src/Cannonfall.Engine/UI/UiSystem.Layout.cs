@@ -6,10 +6,12 @@ namespace Cannonfall.Engine.UI;
 
 public sealed partial class UiSystem
 {
-    // The nodes of the last layout, in hierarchy order, [0, nodeCount). An array rather than a list so that a node is
-    // written and read in place: layout, drawing and hit testing run over it every frame.
+    // The nodes of the last layout, in hierarchy order (a parent before its children), [0, nodeCount). An array rather
+    // than a list so that a node is written and read in place: layout, drawing and hit testing run over it every frame.
     private UiNode[] nodes = new UiNode[64];
     private int nodeCount;
+    // The nodes were made by a whole pass, so a later pass may reuse them (see Relayout).
+    private bool nodesReusable;
     // Buttons whose look tints an image on another object; looked up when that image is drawn.
     private readonly List<(Image Image, Button Button)> remoteTints = [];
     // Pages whose children the last pass did not visit (see PagedScrollView); their rectangles are placed when read.
@@ -18,15 +20,21 @@ public sealed partial class UiSystem
     /// <summary>Counts layout passes; a rectangle laid out in the latest one reports <see cref="RectTransform.IsLaidOut"/>.</summary>
     public long LayoutPass { get; private set; }
 
+    /// <summary>Counts the passes that walked the whole hierarchy (see <see cref="Layout"/>); the others reused its nodes.</summary>
+    internal long WholePasses { get; private set; }
+
     /// <summary>
     /// Places every rectangle under every enabled canvas for the current screen size. Runs on its own in the input
     /// phase and in <see cref="BuildDrawList"/>; call it to read <see cref="RectTransform.ScreenRect"/> after changes.
+    ///
+    /// Which objects are laid out, and with which components, is worked out again only where it may have changed
+    /// (an object's <see cref="SceneObject.structureStamp"/> moved, a canvas came or went, a scroll view's content or
+    /// a page's being in sight changed); the rectangles themselves are placed again at every pass, from the screen,
+    /// the rectangles' fields, local scales and scroll positions as they are now.
     /// </summary>
     public void Layout()
     {
         LayoutPass++;
-        int previousCount = nodeCount;
-        nodeCount = 0;
         skippedPages = 0;
         remoteTints.Clear();
         int w = Runtime.Screen.Width, h = Runtime.Screen.Height;
@@ -35,25 +43,76 @@ public sealed partial class UiSystem
         CanvasSize = new Vector2(w / s, h / s);
         if (canvases.Count > 1) canvases.Sort(CanvasOrder);
         var screen = new UiRect(0f, 0f, w, h);
+        if (nodesReusable && Relayout(screen)) return;
+
+        WholePasses++;
+        skippedPages = 0;
+        remoteTints.Clear();
+        int previousCount = nodeCount;
+        nodeCount = 0;
         for (int i = 0; i < canvases.Count; i++)
         {
             Canvas canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled || HasCanvasAbove(canvas.SceneObject)) continue;
+            if (!LaysOut(canvas)) continue;
             int index = nodeCount;
             ref UiNode root = ref AddNode();
             Keep(ref root.Object!, canvas.SceneObject);
             root.Parent = -1;
-            root.Screen = screen;
-            root.Clip = screen;
-            root.ChildClip = screen;
-            root.Scale = new Vector2(s, s);
-            root.LocalSize = CanvasSize;
+            root.Stamp = canvas.SceneObject.structureStamp;
             Classify(ref root);
-            canvas.GetComponent<RectTransform>()?.SetLayout(CanvasSize, screen, LayoutPass);
+            root.IsPage = root.ChildrenSkipped = false;
+            PlaceRoot(ref root, screen);
             VisitChildren(index, in root, view: null);
         }
         // Nodes left over from a longer layout would keep removed objects alive.
         if (nodeCount < previousCount) Array.Clear(nodes, nodeCount, previousCount - nodeCount);
+        nodesReusable = true;
+    }
+
+    /// <summary>Makes the next pass walk the whole hierarchy.</summary>
+    internal void ForgetNodes() => nodesReusable = false;
+
+    private static bool LaysOut(Canvas canvas) => canvas.IsActiveAndEnabled && !HasCanvasAbove(canvas.SceneObject);
+
+    private void PlaceRoot(ref UiNode root, UiRect screen)
+    {
+        root.Screen = screen;
+        root.Clip = screen;
+        root.ChildClip = screen;
+        root.Scale = new Vector2(Scale, Scale);
+        root.LocalSize = CanvasSize;
+        root.Rect?.SetLayout(CanvasSize, screen, LayoutPass);
+        NoteRemoteTint(root.Button, root.Object);
+    }
+
+    /// <summary>
+    /// The pass over the last pass's nodes, in their order, placing each again; false, part way, when a node shows that
+    /// the nodes may no longer be the ones a whole pass would make (a canvas or an object's make-up changed, a view's
+    /// content or a page's being in sight), and the caller makes them anew. A parent comes before its children, so a
+    /// change is found before any node it affects is placed.
+    /// </summary>
+    private bool Relayout(UiRect screen)
+    {
+        int canvas = 0;
+        for (int i = 0; i < nodeCount; i++)
+        {
+            ref UiNode node = ref nodes[i];
+            SceneObject o = node.Object;
+            if (o.structureStamp != node.Stamp) return false;
+            if (node.Parent < 0)
+            {
+                while (canvas < canvases.Count && !LaysOut(canvases[canvas])) canvas++;
+                if (canvas == canvases.Count || !ReferenceEquals(canvases[canvas].SceneObject, o)) return false;
+                canvas++;
+                PlaceRoot(ref node, screen);
+                continue;
+            }
+            ref readonly UiNode parent = ref nodes[node.Parent];
+            node.Clip = parent.ChildClip;
+            if (!Place(ref node, in parent, decide: false)) return false;
+        }
+        while (canvas < canvases.Count && !LaysOut(canvases[canvas])) canvas++;
+        return canvas == canvases.Count;
     }
 
     private ref UiNode AddNode()
@@ -84,9 +143,25 @@ public sealed partial class UiSystem
         ref UiNode node = ref AddNode();
         Keep(ref node.Object!, o);
         node.Parent = parentIndex;
+        node.Stamp = o.structureStamp;
         node.Clip = parent.ChildClip;
-        RectTransform? rect = Classify(ref node);
-        if (rect is null)
+        Classify(ref node);
+        node.IsPage = node.Rect is not null && view is not null && view.content is { } content
+            && ReferenceEquals(o.Transform.Parent, content.SceneObject.Transform);
+        Place(ref node, in parent, decide: true);
+        if (node.ChildrenSkipped) return;
+        VisitChildren(index, in node, node.View ?? view);
+    }
+
+    /// <summary>
+    /// Places a node inside its parent: its rectangle, its remote tint, its clipping for children, its view's pages.
+    /// A page out of sight gets its children skipped: a new node (<paramref name="decide"/>) is marked so; for a node of
+    /// an earlier pass, false when that no longer agrees with its mark (it came into sight or went out of it), when its
+    /// rectangle was removed or its view's content changed: then it cannot stand as it is.
+    /// </summary>
+    private bool Place(ref UiNode node, ref readonly UiNode parent, bool decide)
+    {
+        if (node.Rect is not { } rect)
         {
             node.Screen = parent.Screen;
             node.Scale = parent.Scale;
@@ -94,39 +169,53 @@ public sealed partial class UiSystem
         }
         else
         {
-            Place(rect, o, in parent, ref node);
-            if (view is not null && IsOutOfSight(o, view, in node))
+            if (rect.IsDestroyed) return false;
+            PlaceRect(rect, node.Object, in parent, ref node);
+        }
+        NoteRemoteTint(node.Button, node.Object);
+        if (node.IsPage)
+        {
+            bool outOfSight = IsOutOfSight(in node, in parent);
+            if (decide) node.ChildrenSkipped = outOfSight;
+            else if (outOfSight != node.ChildrenSkipped) return false;
+            if (outOfSight)
             {
                 // A page is expected to hold its content inside its rectangle: none of it can be seen or pressed.
-                rect.SkipChildren(node.Scale, LayoutPass);
+                node.Rect!.SkipChildren(node.Scale, LayoutPass);
                 skippedPages++;
-                return;
+                return true;
             }
         }
-        PagedScrollView? own = node.View;
-        if (own is null)
+        else
+        {
+            node.ChildrenSkipped = false;
+        }
+        if (node.View is not { } view)
         {
             node.ChildClip = node.Clip;
-            VisitChildren(index, in node, view);
-            return;
+            return true;
         }
+        if (!ReferenceEquals(view.content, node.Content)) return false;
         // The view places its pages before they are laid out, so they follow its scroll position in this same pass.
-        own.Arrange(node.LocalSize);
-        node.ChildClip = own.clipContent ? node.Clip.Intersect(node.Screen) : node.Clip;
-        VisitChildren(index, in node, own);
+        view.Arrange(node.LocalSize);
+        node.ChildClip = view.clipContent ? node.Clip.Intersect(node.Screen) : node.Clip;
+        return true;
     }
 
-    /// <summary>Whether <paramref name="o"/> is a page of <paramref name="view"/> lying wholly outside the part of the screen it shows in.</summary>
-    private static bool IsOutOfSight(SceneObject o, PagedScrollView view, ref readonly UiNode node)
+    /// <summary>Whether a page lies wholly outside the part of the screen it shows in (the clipping its view gives it).</summary>
+    private static bool IsOutOfSight(ref readonly UiNode page, ref readonly UiNode parent)
     {
-        RectTransform? content = view.content;
-        if (content is null || !ReferenceEquals(o.Transform.Parent, content.SceneObject.Transform)) return false;
-        UiRect seen = node.Screen.Intersect(node.Clip);
+        UiRect seen = page.Screen.Intersect(parent.ChildClip);
         return seen.Width <= 0f || seen.Height <= 0f;
     }
 
+    private void NoteRemoteTint(Button? button, SceneObject o)
+    {
+        if (button?.image is { } target && target.SceneObject != o && target.Exists()) remoteTints.Add((target, button));
+    }
+
     /// <summary>Lays <paramref name="rect"/> out inside <paramref name="parent"/> into <paramref name="node"/>, and records it on the rectangle.</summary>
-    private void Place(RectTransform rect, SceneObject o, ref readonly UiNode parent, ref UiNode node)
+    private void PlaceRect(RectTransform rect, SceneObject o, ref readonly UiNode parent, ref UiNode node)
     {
         (Vector2 size, Vector2 pivotInParent) = rect.Resolve(parent.LocalSize);
         Vector3 local = o.Transform.LocalScale;
@@ -138,8 +227,8 @@ public sealed partial class UiSystem
         rect.SetLayout(size, node.Screen, LayoutPass);
     }
 
-    /// <summary>Sets the node's interface components (every one of them: the node's slot holds the last pass's); returns its rectangle, if it has one.</summary>
-    private RectTransform? Classify(ref UiNode node)
+    /// <summary>Sets the node's rectangle and interface components (every one of them: the node's slot holds the last pass's).</summary>
+    private static void Classify(ref UiNode node)
     {
         RectTransform? rect = null;
         Image? image = null;
@@ -155,10 +244,7 @@ public sealed partial class UiSystem
                 case RectTransform r when rect is null && !r.IsDestroyed: rect = r; break;
                 case Image c when image is null && c.IsActiveAndEnabled: image = c; break;
                 case Text c when text is null && c.IsActiveAndEnabled: text = c; break;
-                case Button c when button is null && c.IsActiveAndEnabled:
-                    button = c;
-                    if (c.image is { } target && target.SceneObject != node.Object && target.Exists()) remoteTints.Add((target, c));
-                    break;
+                case Button c when button is null && c.IsActiveAndEnabled: button = c; break;
                 case Scrollbar c when bar is null && c.IsActiveAndEnabled: bar = c; break;
                 case PagedScrollView c when view is null && c.IsActiveAndEnabled: view = c; break;
             }
@@ -168,7 +254,8 @@ public sealed partial class UiSystem
         Keep(ref node.Button, button);
         Keep(ref node.Scrollbar, bar);
         Keep(ref node.View, view);
-        return rect;
+        Keep(ref node.Rect, rect);
+        Keep(ref node.Content, view?.content);
     }
 
     /// <summary>Stores a reference in a node only when it differs: a node's slot mostly holds the same object pass after pass,
@@ -206,7 +293,7 @@ public sealed partial class UiSystem
             SceneObject o = children[i].SceneObject;
             if (!o.ActiveInHierarchy) continue;
             UiNode node = parent with { Object = o };
-            if (o.GetComponent<RectTransform>() is { } rect) Place(rect, o, in parent, ref node);
+            if (o.GetComponent<RectTransform>() is { } rect) PlaceRect(rect, o, in parent, ref node);
             if (o.GetComponent<PagedScrollView>() is { IsActiveAndEnabled: true } view) view.Arrange(node.LocalSize);
             PlaceChildren(in node);
         }
