@@ -12,8 +12,6 @@ public sealed partial class UiSystem
     private int nodeCount;
     // The nodes were made by a whole pass, so a later pass may reuse them (see Relayout).
     private bool nodesReusable;
-    // Buttons whose look tints an image on another object; looked up when that image is drawn.
-    private readonly List<(Image Image, Button Button)> remoteTints = [];
     // Pages whose children the last pass did not visit (see PagedScrollView); their rectangles are placed when read.
     private int skippedPages;
 
@@ -36,7 +34,6 @@ public sealed partial class UiSystem
     {
         LayoutPass++;
         skippedPages = 0;
-        remoteTints.Clear();
         int w = Runtime.Screen.Width, h = Runtime.Screen.Height;
         float s = Canvas.ScaleFor(w, h);
         Scale = s;
@@ -47,7 +44,6 @@ public sealed partial class UiSystem
 
         WholePasses++;
         skippedPages = 0;
-        remoteTints.Clear();
         int previousCount = nodeCount;
         nodeCount = 0;
         for (int i = 0; i < canvases.Count; i++)
@@ -209,9 +205,10 @@ public sealed partial class UiSystem
         return seen.Width <= 0f || seen.Height <= 0f;
     }
 
+    /// <summary>Tells a button's image on another object that the button's look tints it, in this pass.</summary>
     private void NoteRemoteTint(Button? button, SceneObject o)
     {
-        if (button?.image is { } target && target.SceneObject != o && target.Exists()) remoteTints.Add((target, button));
+        if (button?.image is { } target && target.SceneObject != o && target.Exists()) target.TintBy(button, LayoutPass);
     }
 
     /// <summary>Lays <paramref name="rect"/> out inside <paramref name="parent"/> into <paramref name="node"/>, and records it on the rectangle.</summary>
