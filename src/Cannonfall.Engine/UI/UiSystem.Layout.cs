@@ -152,8 +152,9 @@ public sealed partial class UiSystem
     /// <summary>
     /// Places a node inside its parent: its rectangle, its remote tint, its clipping for children, its view's pages.
     /// A page out of sight gets its children skipped: a new node (<paramref name="decide"/>) is marked so; for a node of
-    /// an earlier pass, false when that no longer agrees with its mark (it came into sight or went out of it), when its
-    /// rectangle was removed or its view's content changed: then it cannot stand as it is.
+    /// an earlier pass, false when that no longer agrees with its mark (it came into sight or went out of it) or when
+    /// its view's content changed: then it cannot stand as it is. (A removed rectangle went with its object, which
+    /// moved the object's stamp.)
     /// </summary>
     private bool Place(ref UiNode node, ref readonly UiNode parent, bool decide)
     {
@@ -165,7 +166,6 @@ public sealed partial class UiSystem
         }
         else
         {
-            if (rect.IsDestroyed) return false;
             PlaceRect(rect, node.Object, in parent, ref node);
         }
         NoteRemoteTint(node.Button, node.Object);
@@ -218,10 +218,12 @@ public sealed partial class UiSystem
         Vector3 local = o.Transform.LocalScale;
         Vector2 scale = parent.Scale * new Vector2(local.X, local.Y);
         Vector2 min = parent.Screen.Min + pivotInParent * parent.Scale - size * rect.pivot * scale;
-        node.Screen = UiRect.FromCorners(min, min + size * scale);
+        // Written from a local rather than read back from the node: the node's copy was just written piecewise.
+        UiRect screen = UiRect.FromCorners(min, min + size * scale);
+        node.Screen = screen;
         node.Scale = scale;
         node.LocalSize = size;
-        rect.SetLayout(size, node.Screen, LayoutPass);
+        rect.SetLayout(size, screen, LayoutPass);
     }
 
     /// <summary>Sets the node's rectangle and interface components (every one of them: the node's slot holds the last pass's).</summary>
@@ -302,7 +304,8 @@ public sealed partial class UiSystem
         for (int i = nodeCount - 1; i >= 0; i--)
         {
             ref readonly UiNode n = ref nodes[i];
-            if (n.TakesPresses && n.Screen.Contains(point) && n.Clip.Contains(point)) return i;
+            // The node's own rectangles first: they are at hand, its components are not.
+            if (n.Screen.Contains(point) && n.Clip.Contains(point) && n.TakesPresses) return i;
         }
         return -1;
     }
