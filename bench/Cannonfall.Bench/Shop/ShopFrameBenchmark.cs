@@ -83,12 +83,24 @@ public class ShopFrameBenchmark
         game.Frames(120);
     }
 
+    private void FramesDrawn(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            game!.Frames(1);
+            game.Runtime.Ui.BuildDrawList();
+        }
+    }
+
     private void Click(string path) => game!.Runtime.FindByPath(path)!.GetComponent<Button>()!.Click();
 
     [GlobalCleanup]
     public void Cleanup()
     {
         PairedFrames.Report("shop shut", () => Shop(open: false), "shop open", () => Shop(open: true), game!.Frames);
+        // For information: the desktop host also builds the interface's draw list after every frame (a second layout
+        // pass and the commands); a headless frame does not.
+        PairedFrames.Report("shop shut, drawn", () => Shop(open: false), "shop open, drawn", () => Shop(open: true), FramesDrawn);
         game?.Dispose();
         game = null;
     }
