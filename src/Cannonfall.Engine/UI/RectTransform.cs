@@ -65,6 +65,9 @@ public sealed class RectTransform : Component
         layoutFrame = pass;
     }
 
+    /// <summary>Pass <paramref name="pass"/> found the rectangle where the last one put it.</summary>
+    internal void KeepLayout(long pass) => layoutFrame = pass;
+
     internal bool IsPlacedIn(long pass) => layoutFrame == pass;
 
     internal Vector2 PlacedSize => size;

@@ -34,6 +34,10 @@ internal struct UiNode
     public bool IsPage;
     /// <summary>It is a page out of sight: the nodes below it were left out.</summary>
     public bool ChildrenSkipped;
+    /// <summary>What its rectangle was last placed from.</summary>
+    public PlacementInputs PlacedFrom;
+    /// <summary>The latest pass placed it anew (its own inputs or its parent's place changed), so its children must be too.</summary>
+    public bool Moved;
 
     /// <summary>Whether a press on it belongs to the interface.</summary>
     public readonly bool TakesPresses =>

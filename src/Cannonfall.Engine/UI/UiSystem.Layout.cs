@@ -57,7 +57,7 @@ public sealed partial class UiSystem
             root.Stamp = canvas.SceneObject.structureStamp;
             Classify(ref root);
             root.IsPage = root.ChildrenSkipped = false;
-            PlaceRoot(ref root, screen);
+            PlaceRoot(ref root, screen, whole: true);
             VisitChildren(index, in root, view: null);
         }
         // Nodes left over from a longer layout would keep removed objects alive.
@@ -70,8 +70,9 @@ public sealed partial class UiSystem
 
     private static bool LaysOut(Canvas canvas) => canvas.IsActiveAndEnabled && !HasCanvasAbove(canvas.SceneObject);
 
-    private void PlaceRoot(ref UiNode root, UiRect screen)
+    private void PlaceRoot(ref UiNode root, UiRect screen, bool whole)
     {
+        root.Moved = whole || root.Screen != screen || root.Scale.X != Scale || root.LocalSize != CanvasSize;
         root.Screen = screen;
         root.Clip = screen;
         root.ChildClip = screen;
@@ -100,11 +101,11 @@ public sealed partial class UiSystem
                 while (canvas < canvases.Count && !LaysOut(canvases[canvas])) canvas++;
                 if (canvas == canvases.Count || !ReferenceEquals(canvases[canvas].SceneObject, o)) return false;
                 canvas++;
-                PlaceRoot(ref node, screen);
+                PlaceRoot(ref node, screen, whole: false);
                 continue;
             }
             ref readonly UiNode parent = ref nodes[node.Parent];
-            node.Clip = parent.ChildClip;
+            if (parent.Moved) node.Clip = parent.ChildClip;
             if (!Place(ref node, in parent, decide: false)) return false;
         }
         while (canvas < canvases.Count && !LaysOut(canvases[canvas])) canvas++;
@@ -158,15 +159,20 @@ public sealed partial class UiSystem
     /// </summary>
     private bool Place(ref UiNode node, ref readonly UiNode parent, bool decide)
     {
+        bool anew = decide || parent.Moved;
         if (node.Rect is not { } rect)
         {
-            node.Screen = parent.Screen;
-            node.Scale = parent.Scale;
-            node.LocalSize = parent.LocalSize;
+            node.Moved = anew;
+            if (anew)
+            {
+                node.Screen = parent.Screen;
+                node.Scale = parent.Scale;
+                node.LocalSize = parent.LocalSize;
+            }
         }
         else
         {
-            PlaceRect(rect, node.Object, in parent, ref node);
+            node.Moved = PlaceRect(rect, node.Object, in parent, ref node, anew);
         }
         NoteRemoteTint(node.Button, node.Object);
         if (node.IsPage)
@@ -188,13 +194,16 @@ public sealed partial class UiSystem
         }
         if (node.View is not { } view)
         {
-            node.ChildClip = node.Clip;
+            if (node.Moved) node.ChildClip = node.Clip;
             return true;
         }
         if (!ReferenceEquals(view.content, node.Content)) return false;
         // The view places its pages before they are laid out, so they follow its scroll position in this same pass.
         view.Arrange(node.LocalSize);
-        node.ChildClip = view.clipContent ? node.Clip.Intersect(node.Screen) : node.Clip;
+        UiRect childClip = view.clipContent ? node.Clip.Intersect(node.Screen) : node.Clip;
+        // Its clipping switched on or off moves what its children are seen in.
+        if (childClip != node.ChildClip) node.Moved = true;
+        node.ChildClip = childClip;
         return true;
     }
 
@@ -211,11 +220,22 @@ public sealed partial class UiSystem
         if (button?.image is { } target && target.SceneObject != o && target.Exists()) target.TintBy(button, LayoutPass);
     }
 
-    /// <summary>Lays <paramref name="rect"/> out inside <paramref name="parent"/> into <paramref name="node"/>, and records it on the rectangle.</summary>
-    private void PlaceRect(RectTransform rect, SceneObject o, ref readonly UiNode parent, ref UiNode node)
+    /// <summary>
+    /// Lays <paramref name="rect"/> out inside <paramref name="parent"/> into <paramref name="node"/>, and records it on the
+    /// rectangle; unless <paramref name="anew"/>, only when its inputs differ from the ones the node was placed from (else
+    /// the node and the rectangle keep their place, in this pass too). True when it was placed anew.
+    /// </summary>
+    private bool PlaceRect(RectTransform rect, SceneObject o, ref readonly UiNode parent, ref UiNode node, bool anew)
     {
-        (Vector2 size, Vector2 pivotInParent) = rect.Resolve(parent.LocalSize);
         Vector3 local = o.Transform.LocalScale;
+        var inputs = new PlacementInputs(rect, local);
+        if (!anew && inputs.Matches(in node.PlacedFrom))
+        {
+            rect.KeepLayout(LayoutPass);
+            return false;
+        }
+        node.PlacedFrom = inputs;
+        (Vector2 size, Vector2 pivotInParent) = rect.Resolve(parent.LocalSize);
         Vector2 scale = parent.Scale * new Vector2(local.X, local.Y);
         Vector2 min = parent.Screen.Min + pivotInParent * parent.Scale - size * rect.pivot * scale;
         // Written from a local rather than read back from the node: the node's copy was just written piecewise.
@@ -224,6 +244,7 @@ public sealed partial class UiSystem
         node.Scale = scale;
         node.LocalSize = size;
         rect.SetLayout(size, screen, LayoutPass);
+        return true;
     }
 
     /// <summary>Sets the node's rectangle and interface components (every one of them: the node's slot holds the last pass's).</summary>
@@ -292,7 +313,7 @@ public sealed partial class UiSystem
             SceneObject o = children[i].SceneObject;
             if (!o.ActiveInHierarchy) continue;
             UiNode node = parent with { Object = o };
-            if (o.GetComponent<RectTransform>() is { } rect) PlaceRect(rect, o, in parent, ref node);
+            if (o.GetComponent<RectTransform>() is { } rect) PlaceRect(rect, o, in parent, ref node, anew: true);
             if (o.GetComponent<PagedScrollView>() is { IsActiveAndEnabled: true } view) view.Arrange(node.LocalSize);
             PlaceChildren(in node);
         }
