@@ -59,6 +59,7 @@ public class ShopFrameBenchmark
             RectTransform rect = item.GetComponent<RectTransform>()!;
             if (!rect.IsLaidOut || g.Runtime.Ui.ElementAt(rect.ScreenRect.Center) != item)
                 throw new InvalidOperationException($"item {i} of page 2 is not laid out where a press reaches it");
+            if (!Drawn(rect.ScreenRect)) throw new InvalidOperationException($"item {i} of page 2 is not in the draw list");
         }
     }
 
@@ -81,6 +82,19 @@ public class ShopFrameBenchmark
         }
         if (GameManager.instance!.isShopOpen != open) Click(open ? "Canvas/HUD/ShopButton" : Panel + "/Card/CloseButton");
         game.Frames(120);
+    }
+
+    /// <summary>Whether the interface's draw list has a command over the screen rectangle <paramref name="r"/> (y up).</summary>
+    private bool Drawn(UiRect r)
+    {
+        float height = game!.Runtime.Screen.Height;
+        foreach (UiDrawCommand c in game.Runtime.Ui.BuildDrawList())
+        {
+            // The draw list is in window pixels, y down.
+            if (MathF.Abs(c.Rect.X - r.X) < 0.5f && MathF.Abs(c.Rect.Y - (height - r.YMax)) < 0.5f
+                && MathF.Abs(c.Rect.Width - r.Width) < 0.5f && MathF.Abs(c.Rect.Height - r.Height) < 0.5f) return true;
+        }
+        return false;
     }
 
     private void FramesDrawn(int count)
