@@ -14,11 +14,9 @@ namespace Cannonfall.Bench.Shop;
 /// <see cref="Cleanup"/> also prints a ratio from rounds that alternate the two, so the machine's load falls on both
 /// alike. Time and allocation are per frame.
 ///
-/// Measured on the shared development machine (InProcessEmit, 15 iterations; paired: 21 alternating rounds of 300
-/// frames): shut 19.5 us, open 25.8 us, ratio 1.32 (paired 1.26 to 1.33), 0 B per frame on both sides. The goal is
-/// 1.10 and is not met: the difference is the interface's layout of the open panel's 68 rectangles, measured on
-/// its own at 1.3 us a layout with the shop shut and 5.8 us with it open; the shop's own per-frame work (grid,
-/// selector, preview, turntable, showcase fit) is within the noise of these runs.
+/// A second paired report adds the interface's draw list built after every frame, as the desktop host does (a second
+/// layout pass and the commands); a headless frame builds none. The figures, before and after the interface's
+/// layout work, are in bench/README.md: the goal of 1.10 is not met (1.22 to 1.25 after, 1.83 to 1.90 before).
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PairedFrames.InThisProcess))]
