@@ -16,7 +16,7 @@ namespace Cannonfall.Bench.Shop;
 ///
 /// A second paired report adds the interface's draw list built after every frame, as the desktop host does (a second
 /// layout pass and the commands); a headless frame builds none. The figures, before and after the interface's
-/// layout work, are in bench/README.md: the goal of 1.10 is not met (1.22 to 1.25 after, 1.83 to 1.90 before).
+/// layout work, are in bench/README.md: the goal of 1.10 is not met (1.24 after, 1.87 before).
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PairedFrames.InThisProcess))]
