@@ -1,7 +1,7 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
 using Cannonfall.Engine.Core;
 using Cannonfall.Obstacles;
 using Jitter2;
@@ -13,97 +13,84 @@ namespace Cannonfall.Bench.Waves;
 
 /// <summary>
 /// Physics steps of the game scene "Level1" with its largest layout released and tumbling after a ball has gone
-/// through it, through the engine and on bare Jitter2. Before every measured run the scene is loaded afresh and
-/// played to the same moment, 0.3 s after the ball reached the stack (the same seed and input give the same world
-/// each time, to the bit), so every run measures the same second of collapse from the same state.
+/// through it, through the engine and on bare Jitter2, in this process. Before every measured run the scene is loaded
+/// afresh and played to the same moment, 0.3 s after the ball reached the stack (the same seed and input give the same
+/// world each time, to the bit), so every run measures the same 50 steps of collapse from the same state. A round is one
+/// run of each case, the order turning from round to round (<see cref="Rounds"/>).
 ///
 /// The baseline is that same Jitter2 world taken off the engine: its trigger filter replaced by one that only keeps
 /// trigger volumes out of contact (as ours does, without noting overlaps) and its contact handlers removed, stepped
-/// directly. It holds the same bodies with the same contacts, warm-start impulses and sleep timers, so it does the
-/// same solver and continuous-collision work as the engine's step and the ratio is what our layer adds (syncing
-/// transforms, trigger overlaps and look-ahead sweeps, the touching pairs, contact reports to the pieces and the ball).
+/// directly. It holds the same bodies with the same contacts, warm-start impulses and sleep timers, so the ratio is
+/// what our layer adds: syncing transforms, the continuous bodies' speculative contacts, trigger overlaps and look-ahead
+/// sweeps, the touching pairs, contact reports to the pieces and the ball. Taken off the engine, the world no longer
+/// gets speculative contacts, so its continuous bodies step as discrete ones: the solver sees fewer contacts than the
+/// engine's.
 ///
-/// <see cref="CopiedJitterSteps"/> is a fresh Jitter2 world built from copies of the same bodies (shapes, masses,
-/// poses, velocities, materials, settings). It has no contact history, and Jitter's continuous collision detection
-/// over the 34 continuous bodies, most of the step, does less work in it, so its step takes about three quarters of
-/// the time of the same bodies' step mid-collapse: it is kept for reference, not as the measure of our layer. Time
-/// and allocation are per step.
+/// The copy is a fresh Jitter2 world built from copies of the same bodies (shapes, masses, poses, velocities, materials,
+/// settings), with no contact history and Jitter's own continuous detection on the continuous bodies: what the step of
+/// the same collapse costs on Jitter2 as it comes. Time and allocation are per step (allocation over the warm-up too).
 ///
-/// Measured on a shared 15-core EPYC (three runs, medians; the ratio wobbles by 0.1 to 0.2 from run to run): bare
-/// 1.75 ms, engine 1.83 ms (1.07 x), copy 1.47 ms. The engine side allocates about 150 B a step more than the bare
-/// one, all of it while delivering the collapse's contact reports (a <see cref="Cannonfall.Engine.Physics.Collision"/>
-/// for each one handed to OnContactBegan, and what the game's handlers do with them); syncing, trigger overlaps,
-/// sweeps and the touching pairs allocate nothing.
+/// Run: dotnet run -c Release --project bench/Cannonfall.Bench -- waves [--rounds 30] [--warmup 3]
 /// </summary>
-[MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, warmupCount: 10, iterationCount: 30, invocationCount: 1)]
-public class WaveStepBenchmark
+public static class WaveStepBenchmark
 {
     private const int Steps = 50;
 
-    private Level1Game? game;
-    private World? bare;
-    private World? copy;
+    private static readonly string[] Cases = ["engine", "bare Jitter2 (same world off the engine)", "copy on Jitter2 (own continuous detection)"];
 
-    [IterationSetup(Target = nameof(EngineSteps))]
-    public void TumblingEngine() => Tumbling();
-
-    [IterationSetup(Target = nameof(BareJitterSteps))]
-    public void TumblingBare()
+    public static int Run(string[] args)
     {
-        Tumbling();
-        bare = OffTheEngine(game!.Runtime.Physics.World);
-    }
-
-    [IterationSetup(Target = nameof(CopiedJitterSteps))]
-    public void TumblingCopy()
-    {
-        Tumbling();
-        copy?.Dispose();
-        copy = CopyOf(game!.Runtime.Physics.World);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        game?.Dispose();
-        copy?.Dispose();
-    }
-
-    [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
-    public void BareJitterSteps()
-    {
-        for (int i = 0; i < Steps; i++) bare!.Step(Clock.FixedStep, multiThread: false);
-    }
-
-    [Benchmark(OperationsPerInvoke = Steps)]
-    public void CopiedJitterSteps()
-    {
-        for (int i = 0; i < Steps; i++) copy!.Step(Clock.FixedStep, multiThread: false);
-    }
-
-    [Benchmark(OperationsPerInvoke = Steps)]
-    public void EngineSteps()
-    {
-        for (int i = 0; i < Steps; i++) game!.Runtime.Physics.Step(Clock.FixedStep);
+        var options = new Dictionary<string, string> { ["rounds"] = "30", ["warmup"] = "3" };
+        if (!Rounds.Options(args, options)) return 2;
+        int rounds = Rounds.Int(options, "rounds"), warmup = Rounds.Int(options, "warmup");
+        var allocated = new long[Cases.Length];
+        var measured = new long[Cases.Length];
+        var clock = new Stopwatch();
+        string layout = "";
+        List<double>[] times = Rounds.Run(Cases.Length, warmup, rounds, c =>
+        {
+            using Level1Game game = Tumbling(out layout);
+            World world = game.Runtime.Physics.World;
+            using World? copy = c == 2 ? CopyOf(world) : null;
+            if (c == 1) OffTheEngine(world);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            for (int i = 0; i < Steps; i++)
+            {
+                if (c == 0) game.Runtime.Physics.Step(Clock.FixedStep);
+                else if (c == 1) world.Step(Clock.FixedStep, multiThread: false);
+                else copy!.Step(Clock.FixedStep, multiThread: false);
+            }
+            clock.Stop();
+            allocated[c] += GC.GetAllocatedBytesForCurrentThread() - before;
+            measured[c] += Steps;
+            return clock.Elapsed.TotalSeconds / Steps;
+        });
+        Console.WriteLine($"{layout}: {rounds} rounds of {Steps} steps each after a warm-up of {warmup} rounds and at least 3 s");
+        Console.WriteLine("| case | µs/step | to bare | B/step |");
+        Console.WriteLine("|---|---|---|---|");
+        for (int c = 0; c < Cases.Length; c++)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {Cases[c]} | {Rounds.Spread(times[c], "F0", 1e6)} | {Rounds.Spread(Rounds.Ratios(times[c], times[1]), "F2")} | {allocated[c] / (double)measured[c]:F0} |"));
+        return 0;
     }
 
     /// <summary>Level1 with its largest layout, a ball sent through it, 0.3 s of collapse.</summary>
-    private void Tumbling()
+    private static Level1Game Tumbling(out string layout)
     {
-        game?.Dispose();
-        game = new Level1Game();
-        string layout = game.PickLargestLayout();
+        var game = new Level1Game();
+        layout = game.PickLargestLayout();
         game.Frames(3);
         ObjectStateManager set = ObjectStateManager.instance ?? throw new InvalidOperationException("no obstacle set");
         game.Shoot(set.Transform.Position + new Vector3(-0.4f, 0.5f, -2.5f), new Vector3(1.5f, 1.0f, 14f));
         game.Frames(18);
         if (set.Obstacles.All(p => p.GetComponent<Cannonfall.Engine.Physics.PhysicsBody>()!.IsKinematic))
             throw new InvalidOperationException($"the ball did not reach {layout}");
+        return game;
     }
 
     /// <summary>The engine's world with the engine's hooks taken off; the game that owns it is thrown away after the run.</summary>
-    private static World OffTheEngine(World world)
+    private static void OffTheEngine(World world)
     {
         var triggers = new HashSet<RigidBodyShape>();
         foreach (RigidBody body in world.RigidBodies)
@@ -113,7 +100,6 @@ public class WaveStepBenchmark
                 if (body.Tag is Cannonfall.Engine.Physics.BodyLink link && link.ColliderOf(shape) is { isTrigger: true }) triggers.Add(shape);
         }
         world.BroadPhaseFilter = triggers.Count > 0 ? new NoContactWith(triggers) : null;
-        return world;
     }
 
     // The engine's contact handler on each body; Jitter keeps an event's handlers in a field of the same name.
@@ -150,7 +136,7 @@ public class WaveStepBenchmark
             to.Damping = from.Damping;
             to.AffectedByGravity = from.AffectedByGravity;
             to.AllowedMotion = from.AllowedMotion;
-            to.EnableCcd = from.EnableCcd;
+            to.EnableCcd = from.Tag is Cannonfall.Engine.Physics.BodyLink { Owner.CollisionDetection: Cannonfall.Engine.Physics.CollisionDetectionMode.Continuous };
             to.DeactivationTime = from.DeactivationTime;
             to.DeactivationThreshold = from.DeactivationThreshold;
             if (from.MotionType != MotionType.Static)

@@ -51,6 +51,8 @@ internal sealed class BodyLink
     public bool GravityDirty;
 
     public bool WasActive;
+    /// <summary>In the world's list of continuous bodies (see PhysicsWorld.Continuous.cs).</summary>
+    public bool Continuous;
     /// <summary>A kinematic body moving to its transform this step; it is put exactly there after the step.</summary>
     public bool Following;
 

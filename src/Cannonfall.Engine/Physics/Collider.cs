@@ -27,6 +27,13 @@ public abstract class Collider : Component, ISceneChecked
     internal RigidBodyShape? core;
     /// <summary>Sum of the transform versions from this object up to (not including) its body's object, when they differ.</summary>
     internal long chainVersion;
+    /// <summary>Distance in metres from the body's origin to the farthest point of the shape, as last built.</summary>
+    internal float reachRadius;
+    /// <summary>For a shape of an awake continuous body: the box it may sweep within the coming step and how far its
+    /// surface may move in it, valid in the step <see cref="sweepStep"/> (see PhysicsWorld.Continuous.cs).</summary>
+    internal Jitter2.LinearMath.JBoundingBox sweep;
+    internal float sweepReach;
+    internal long sweepStep;
 
     /// <summary>A trigger reports entries and pushes nothing.</summary>
     public bool isTrigger

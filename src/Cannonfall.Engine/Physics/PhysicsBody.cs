@@ -86,15 +86,16 @@ public sealed class PhysicsBody : Component, ISceneChecked
         }
     }
 
-    /// <summary>Continuous detection stops fast bodies passing through thin ones and sweeps this body's shapes
-    /// against trigger volumes one step ahead (see <see cref="PhysicsWorld"/>).</summary>
+    /// <summary>Continuous detection gives this body contacts with what it will reach within each step before the step,
+    /// so it stops on a surface instead of sinking into it or passing through a thin one, and sweeps its shapes against
+    /// trigger volumes one step ahead (see <see cref="PhysicsWorld"/>).</summary>
     public CollisionDetectionMode CollisionDetection
     {
         get => collisionDetection;
         set
         {
             collisionDetection = value;
-            if (link is not null) link.Body.EnableCcd = value == CollisionDetectionMode.Continuous;
+            if (link is not null) link.World.DetectionModeChanged(link);
         }
     }
 

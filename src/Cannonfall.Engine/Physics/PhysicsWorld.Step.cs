@@ -35,6 +35,8 @@ public sealed partial class PhysicsWorld
         {
             ApplyPendingForces();
             ApplyGravityChanges();
+            try { AddSpeculativeContacts(dt); }
+            catch (Exception e) { ReportStepFault("forecasting contacts", null, e); }
             world.Step(dt, multiThread: false);
         }
         catch (Exception e)

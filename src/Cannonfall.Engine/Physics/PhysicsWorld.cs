@@ -12,7 +12,8 @@ namespace Cannonfall.Engine.Physics;
 /// four sub-steps, deterministic solver, single-threaded, no damping, sleeping on, gravity (0, -9.81, 0)).
 ///
 /// Each step (<see cref="Step"/>): moved transforms are synced into their bodies (kinematic and static bodies follow
-/// their transforms; a dynamic body whose transform was moved by code is teleported), the world steps, dynamic poses
+/// their transforms; a dynamic body whose transform was moved by code is teleported), bodies in continuous mode get
+/// speculative contacts with what they will reach in the step (PhysicsWorld.Continuous.cs), the world steps, dynamic poses
 /// are written back to the transforms, then the new trigger entries and the new contacts of this step are reported
 /// to the components of both objects: all trigger entries first, then all collision entries, each in the order
 /// the colliders were created. A pair is reported once when it starts touching (or overlapping) and again only after
@@ -72,6 +73,7 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         triggerFilter = new TriggerFilter(this);
         rayFilter = AcceptRayProxy;
+        PairTable.Shrink(world.DynamicTree);
     }
 
     internal GameRuntime Runtime { get; }
@@ -135,7 +137,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = AllowedMotionOf(rb.Constraints);
-        body.EnableCcd = rb.CollisionDetection == CollisionDetectionMode.Continuous;
+        DetectionModeChanged(link);
         UpdateMass(link);
         if (rb.IsKinematic)
         {
@@ -210,6 +212,7 @@ public sealed partial class PhysicsWorld : IDisposable
         links[i].Index = i;
         links.RemoveAt(last);
         link.Index = -1;
+        DetectionModeChanged(link);
         foreach (Collider c in link.Colliders) Forget(c);
         link.Colliders.Clear();
         RefreshCounts(link);
@@ -231,6 +234,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.core = c.CreateCore(c.Transform.WorldScale);
         c.shape = Wrap(link, c, c.core);
         c.chainVersion = ChainVersion(link, c);
+        MeasureReach(c);
         link.Colliders.Add(c);
         link.Body.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
         RefreshCounts(link);
@@ -292,6 +296,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 ts.Transformation = JMatrix.CreateFromQuaternion(turn.ToJitter());
             }
             c.chainVersion = ChainVersion(link, c);
+            MeasureReach(c);
             c.shape!.UpdateWorldBoundingBox(0f);
             world.DynamicTree.Update(c.shape);
         }
@@ -425,6 +430,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         links.Clear();
         triggerLinks.Clear();
+        continuousLinks.Clear();
         touching.Clear();
         triggerPairs.Clear();
         world.Dispose();

@@ -4,14 +4,15 @@ namespace Cannonfall.Platform;
 
 /// <summary>
 /// The analytics client: events go to the data server through <see cref="EventUploader"/> once collection is on. It
-/// needs nothing it could lack, so its dependency check always says <see cref="DependencyStatus.Available"/> (from the
-/// thread pool); with no address for events, what it collects goes nowhere.
+/// needs nothing it could lack, so its dependency check is already done when asked and says
+/// <see cref="DependencyStatus.Available"/>: the caller's continuation then runs on the next frame, however busy the
+/// thread pool is. With no address for events, what it collects goes nowhere.
 /// </summary>
 public sealed class ServerAnalytics(EventUploader events, GameLog log) : IAnalyticsClient
 {
     private bool collecting;
 
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() => DependencyStatus.Available);
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
 
     public void SetAnalyticsCollectionEnabled(bool enabled) => collecting = enabled;
 
