@@ -72,22 +72,26 @@ public sealed partial class SceneRenderer
     }
 
     /// <summary>Brings cell <paramref name="index"/> of the map up to date with <paramref name="cell"/>: layered, a copy of
-    /// its still layer with the moving casters drawn over it; otherwise cleared and every caster drawn.</summary>
+    /// its still layer with the moving casters drawn over it, only where moving casters were or are when nothing else
+    /// changed; otherwise cleared and every caster drawn.</summary>
     private void DrawCell(ShadowMap map, int index, DepthCell cell, bool layered)
     {
-        if (layered) map.CopyStillLayer(index);
-        Rlgl.EnableScissorTest();
-        map.Select(index);
-        if (!layered) Raylib.ClearBackground(RlColor.White);
-        else if (cell.Moving.IsEmpty)
+        TexelRect area = layered ? cell.Changed(this, map.CellSize) : TexelRect.Whole(map.CellSize);
+        if (area.IsEmpty)
         {
-            Rlgl.DisableScissorTest();
             cell.MarkDrawn(this);
             return;
         }
-        BeginLightView(cell.Box);
-        DrawDepth(cell.Moving);
-        Raylib.EndMode3D();
+        if (layered) map.CopyStillLayer(index, area);
+        Rlgl.EnableScissorTest();
+        map.Select(index, area);
+        if (!layered) Raylib.ClearBackground(RlColor.White);
+        if (!layered || !cell.Moving.IsEmpty)
+        {
+            BeginLightView(cell.Box);
+            DrawDepth(cell.Moving);
+            Raylib.EndMode3D();
+        }
         Rlgl.DisableScissorTest();
         cell.MarkDrawn(this);
     }
@@ -159,7 +163,12 @@ public sealed partial class SceneRenderer
         public readonly CasterSet Still = new(), Moving = new();
         public LightBox Box;
 
+        /// <summary>Texels to spare around a caster's footprint: rasterising rounds to whole texels.</summary>
+        private const int FootprintMargin = 2;
+
         private readonly DrawnLayer stillLayer = new(), liveStill = new(), liveMoving = new();
+        private Vector4[] movingDrawn = new Vector4[16];
+        private int movingDrawnCount;
 
         /// <summary>The cell and its still layer no longer hold what they were drawn with (their textures were made anew).</summary>
         public void Forget()
@@ -202,10 +211,43 @@ public sealed partial class SceneRenderer
         /// <summary>Whether the still layer holds this frame's still casters through this frame's box.</summary>
         public bool StillLayerIsAsDrawn(SceneRenderer r) => stillLayer.Holds(r, Box, Still);
 
+        /// <summary>
+        /// The texels of the cell that must be made again from its still layer and the moving casters: where moving
+        /// casters were when it was last drawn or are now, if its still casters and box are as they were and no moving
+        /// caster is a model; otherwise the whole cell.
+        /// </summary>
+        public TexelRect Changed(SceneRenderer r, int size)
+        {
+            if (!liveStill.Holds(r, Box, Still)) return TexelRect.Whole(size);
+            TexelRect area = TexelRect.Empty;
+            for (int i = 0; i < movingDrawnCount; i++) area = area.Union(Box.Footprint(movingDrawn[i], size, FootprintMargin));
+            foreach (InstanceList list in Moving.Instances)
+                for (int i = 0; i < list.Count; i++) area = area.Union(Box.Footprint(list.Spheres[i], size, FootprintMargin));
+            for (int i = 0; i < Moving.SingleCount; i++)
+            {
+                ref SingleDraw d = ref r.singles[Moving.Singles[i]];
+                // A model's sphere is a guess at its size, not a bound: redraw the whole cell rather than leave a piece
+                // of its old shadow behind.
+                if (d.Renderer.mesh == PrimitiveMesh.Model) return TexelRect.Whole(size);
+                area = area.Union(Box.Footprint(d.Sphere, size, FootprintMargin));
+            }
+            return area;
+        }
+
         public void MarkDrawn(SceneRenderer r)
         {
             liveStill.Remember(r, Box, Still);
             liveMoving.Remember(r, Box, Moving);
+            movingDrawnCount = 0;
+            foreach (InstanceList list in Moving.Instances)
+                for (int i = 0; i < list.Count; i++) RememberMoving(list.Spheres[i]);
+            for (int i = 0; i < Moving.SingleCount; i++) RememberMoving(r.singles[Moving.Singles[i]].Sphere);
+        }
+
+        private void RememberMoving(Vector4 sphere)
+        {
+            if (movingDrawnCount == movingDrawn.Length) Array.Resize(ref movingDrawn, movingDrawn.Length * 2);
+            movingDrawn[movingDrawnCount++] = sphere;
         }
 
         public void MarkStillLayerDrawn(SceneRenderer r) => stillLayer.Remember(r, Box, Still);

@@ -34,22 +34,24 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>The still layer of cell <paramref name="cell"/>, to draw into with BeginTextureMode.</summary>
     public RenderTexture2D StillLayer(int cell) => stillLayers[cell];
 
-    /// <summary>Between BeginTextureMode(<see cref="Target"/>) and EndTextureMode, outside any scissor: copies the still
-    /// layer of cell <paramref name="cell"/> over the cell, texel for texel (a plain copy of memory where the driver can).</summary>
-    public void CopyStillLayer(int cell)
+    /// <summary>Between BeginTextureMode(<see cref="Target"/>) and EndTextureMode, outside any scissor: copies the texels
+    /// <paramref name="area"/> of the still layer of cell <paramref name="cell"/> over the same texels of the cell (a
+    /// plain copy of memory where the driver can).</summary>
+    public void CopyStillLayer(int cell, TexelRect area)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, stillLayers[cell].Id);
         int x = cell * CellSize;
-        GlExtras.BlitFramebuffer(0, 0, CellSize, CellSize, x, 0, x + CellSize, CellSize, DepthBufferBit);
+        GlExtras.BlitFramebuffer(area.X0, area.Y0, area.X1, area.Y1, x + area.X0, area.Y0, x + area.X1, area.Y1, DepthBufferBit);
         Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
     }
 
-    /// <summary>Between BeginTextureMode and EndTextureMode: draws from now on into cell <paramref name="cell"/> only.</summary>
-    public void Select(int cell)
+    /// <summary>Between BeginTextureMode and EndTextureMode, with the scissor test on: draws from now on into the texels
+    /// <paramref name="area"/> of cell <paramref name="cell"/> only.</summary>
+    public void Select(int cell, TexelRect area)
     {
         Rlgl.Viewport(cell * CellSize, 0, CellSize, CellSize);
-        Rlgl.Scissor(cell * CellSize, 0, CellSize, CellSize);
+        Rlgl.Scissor(cell * CellSize + area.X0, area.Y0, area.X1 - area.X0, area.Y1 - area.Y0);
     }
 
     public void Dispose()
