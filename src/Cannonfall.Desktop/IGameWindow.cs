@@ -24,6 +24,10 @@ public interface IGameWindow
     /// <summary>After each frame ran: sound, and what the player asked of the window itself (F11).</summary>
     void AfterFrame(GameRuntime runtime);
 
+    /// <summary>In place of <see cref="Draw"/> after a frame that ended with a scene load: the picture stays as it was,
+    /// and the window takes in the input that came meanwhile, so the next frame reads new input, not this frame's again.</summary>
+    void SkipDraw();
+
     /// <summary>Draws the world and the interface; with <paramref name="screenshot"/>, also writes the picture there as a
     /// PNG, and returns false, with one line on <paramref name="stderr"/>, when it cannot.</summary>
     bool Draw(GameRuntime runtime, string? screenshot, TextWriter stderr);

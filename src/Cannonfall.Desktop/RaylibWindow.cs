@@ -67,6 +67,9 @@ public sealed class RaylibWindow : IGameWindow, IDisposable
     }
 
     /// <inheritdoc/>
+    public void SkipDraw() => Raylib.PollInputEvents();
+
+    /// <inheritdoc/>
     public bool Draw(GameRuntime runtime, string? screenshot, TextWriter stderr)
     {
         Raylib.BeginDrawing();

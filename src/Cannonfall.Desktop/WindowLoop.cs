@@ -3,8 +3,10 @@ namespace Cannonfall.Desktop;
 /// <summary>
 /// The window's run of a session: each frame the runtime's screen follows the window, the session's driver runs a
 /// frame of the real time the last one took (at most <see cref="MaxFrameTime"/>; a replay with frame times overrides
-/// it), then the window draws. It stops when the window is closed or at the session's frame limit (--frames, or the
-/// replay's end); --screenshot is the last frame drawn.
+/// it), then the window draws, except after a frame that ended with a scene load: that picture would show the new
+/// scene before its first frame (an empty table, 0 gems), so the window keeps the last one and the new scene's first
+/// frame is the first drawn of it. It stops when the window is closed or at the session's frame limit (--frames, or the
+/// replay's end); --screenshot is the last frame drawn, the picture on screen at the end.
 /// </summary>
 public static class WindowLoop
 {
@@ -30,7 +32,14 @@ public static class WindowLoop
             window.BeforeFrame(session.Runtime);
             session.Driver.RunFrame(Math.Clamp(window.FrameSeconds, 0f, MaxFrameTime));
             window.AfterFrame(session.Runtime);
-            string? shot = screenshotFile is not null && limit == frame ? screenshotFile : null;
+            if (session.Runtime.SceneLoadedAtFrameEnd)
+            {
+                window.SkipDraw();
+                continue;
+            }
+            // The frame before the last is written too: when the last frame ends with a load it is not drawn, and the
+            // picture on screen at the end is that one.
+            string? shot = screenshotFile is not null && limit is { } end && frame >= end - 1 ? screenshotFile : null;
             captured |= shot is not null;
             if (!window.Draw(session.Runtime, shot, stderr)) status = 1;
         }

@@ -10,20 +10,12 @@ namespace Cannonfall.Desktop.Tests;
 /// </summary>
 public sealed class HostEquivalenceTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "cannonfall-hosts-" + Guid.NewGuid().ToString("N"));
+    private readonly GameFolder games = new("hosts");
+    private readonly string folder;
 
-    public HostEquivalenceTests()
-    {
-        Directory.CreateDirectory(folder);
-        ProcessState.Reset();
-    }
+    public HostEquivalenceTests() => folder = games.Path;
 
-    public void Dispose()
-    {
-        ProcessState.Reset();
-        try { Directory.Delete(folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => games.Dispose();
 
     /// <summary>Three shots, a key for the table colour, mute pressed, then the shop opened by a tap on its button.</summary>
     private static readonly string[] Play =
@@ -36,26 +28,6 @@ public sealed class HostEquivalenceTests : IDisposable
         "200 tap Canvas/HUD/ShopButton",
         "230 down 300 600", "231 up 300 600",
     ];
-
-    /// <summary>A window that is never closed, takes 1/60 s a frame, feeds no input and draws nothing.</summary>
-    private sealed class WindowWithoutDisplay : IGameWindow, IInputFeed
-    {
-        public bool CloseRequested => false;
-        public int Width => 540;
-        public int Height => 960;
-        public float FrameSeconds => HeadlessRunner.FrameTime;
-        public int Frames { get; private set; }
-
-        public void Feed(FrameInput frame) => Frames++;
-
-        // Always shown: nothing to tell the game.
-        public void BeforeFrame(GameRuntime runtime) => _ = runtime;
-
-        // No sound device and no fullscreen key to serve.
-        public void AfterFrame(GameRuntime runtime) => _ = runtime;
-
-        public bool Draw(GameRuntime runtime, string? screenshot, TextWriter stderr) => screenshot is null;
-    }
 
     private LaunchOptions Options(string name, string replay) => new()
     {

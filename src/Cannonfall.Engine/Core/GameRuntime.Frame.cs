@@ -21,7 +21,7 @@ public sealed partial class GameRuntime
     /// (4) zero or more physics steps, each: every OnPhysicsStep, the simulation step, then trigger and collision
     /// reports; (5) every OnFrame; (6) due delayed and repeating calls, then timed sequences whose wait has ended;
     /// (7) tweens; (8) end of frame: removals, a pending scene load, a preferences flush. Drawing is the host's,
-    /// after that.
+    /// after that, unless the frame ended with a scene load (<see cref="SceneLoadedAtFrameEnd"/>).
     /// Starts come before the interface so that a click in the first frame of a scene (a quick press and release
     /// right after a load) finds every component it calls started. A start therefore sees the frame's press
     /// before the interface has claimed it (<see cref="InputState.RawPointerWentDown"/> and
@@ -31,6 +31,7 @@ public sealed partial class GameRuntime
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (!float.IsFinite(deltaSeconds) || deltaSeconds < 0f) deltaSeconds = 0f;
+        SceneLoadedAtFrameEnd = false;
         Time.BeginFrame(deltaSeconds);
 
         // 1. Input was written by the host; work finished off the main loop comes back here.

@@ -5,6 +5,26 @@ namespace Cannonfall.Engine.Core;
 public sealed partial class GameRuntime
 {
     private string? pendingScene;
+    private readonly KeptScenes keptScenes = new();
+
+    /// <summary>Whether scenes read once are kept and built again from what was read (see <see cref="KeptScenes"/>);
+    /// true unless a benchmark turns it off for its baseline.</summary>
+    internal bool KeepsScenes
+    {
+        get => keptScenes.Enabled;
+        set => keptScenes.Enabled = value;
+    }
+
+    /// <summary>Loads so far that were built from a kept scene rather than from its file.</summary>
+    internal int KeptSceneCopies => keptScenes.Reuses;
+
+    /// <summary>
+    /// True when the frame run last ended with a scene load (<see cref="LoadScene"/>): the new scene is built and created
+    /// but not started, and the old one is gone, so a picture of the world now would show neither wave (an empty table,
+    /// labels not yet filled). A host that draws skips this frame's picture; the next frame, the new scene's first, is
+    /// the first drawn of it. False after a load that failed (the world stayed as it was).
+    /// </summary>
+    public bool SceneLoadedAtFrameEnd { get; private set; }
 
     /// <summary>The name of the scene loaded last ("" before any).</summary>
     public string ActiveSceneName { get; private set; } = "";
@@ -22,7 +42,9 @@ public sealed partial class GameRuntime
 
     /// <summary>Loads the scene of that name (or that file, see <see cref="SceneCatalog.IsPath"/>) at the end of this frame:
     /// every object not kept is removed, then the new scene is built and created. A scene that fails to load is one log
-    /// line, and the world stays as it was.</summary>
+    /// line, and the world stays as it was. A file is read once: a later load of it builds the scene again from what was
+    /// read, exactly as the file gives it (nothing changed in play carries over), unless the file changed on disk since,
+    /// when it is read again.</summary>
     public void LoadScene(string sceneName)
     {
         ArgumentException.ThrowIfNullOrEmpty(sceneName);
@@ -33,7 +55,7 @@ public sealed partial class GameRuntime
     /// on bad data, leaving the world as it was.</summary>
     public void LoadSceneNow(string sceneNameOrPath)
     {
-        SceneDocument doc = SceneLoader.Parse(this, ResolveScenePath(sceneNameOrPath));
+        SceneDocument doc = keptScenes.Build(this, ResolveScenePath(sceneNameOrPath));
         ReplaceWorldWith(doc);
     }
 
@@ -62,8 +84,9 @@ public sealed partial class GameRuntime
         pendingScene = null;
         try
         {
-            SceneDocument doc = SceneLoader.Parse(this, ResolveScenePath(next));
+            SceneDocument doc = keptScenes.Build(this, ResolveScenePath(next));
             ReplaceWorldWith(doc);
+            SceneLoadedAtFrameEnd = true;
         }
         catch (SceneLoadException e)
         {

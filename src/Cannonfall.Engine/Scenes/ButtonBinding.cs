@@ -24,6 +24,15 @@ public sealed class ButtonBinding
             ?? throw new ArgumentException($"{target.GetType().Name} has no public method {methodName}({(passSelf ? "one argument" : "")})", nameof(methodName));
     }
 
+    /// <summary>A binding to a method already found with <see cref="Resolve"/> (a scene built again from its blueprint).</summary>
+    internal ButtonBinding(Component target, MethodInfo method, bool passSelf)
+    {
+        Target = target;
+        MethodName = method.Name;
+        PassSelf = passSelf;
+        this.method = method;
+    }
+
     /// <summary>The component whose method is called.</summary>
     public Component Target { get; private set; }
     /// <summary>The name of the method called.</summary>

@@ -45,6 +45,10 @@ public sealed class GemManager : Component
         if (gemText is null) Log.WarningOnce($"GemManager on \"{SceneObject.Path}\" has no text label to show the gems on");
     }
 
+    // The label shows the count from the wave's first picture: a frame shorter than the physics step may run no step,
+    // and the label would show the scene file's text until one does.
+    protected override void BeforeFirstFrame() => UpdateGemCount();
+
     protected override void OnPhysicsStep() => UpdateGemCount();
 
     /// <summary>Reads the stored gems into <see cref="gemcount"/> and shows them.</summary>

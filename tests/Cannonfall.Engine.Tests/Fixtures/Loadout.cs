@@ -19,6 +19,9 @@ public sealed class Loadout : Component
     public int[] numbers = [];
     public List<SceneObject> group = [];
     public ButtonBinding? onPress;
+    public List<Color> palette = [];
+    public Tuning tuning = new();
+    public Tuning[] presets = [];
     // Set by scene data only.
 #pragma warning disable CS0649
     [SceneState] private int secret;

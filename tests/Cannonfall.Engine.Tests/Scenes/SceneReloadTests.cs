@@ -133,11 +133,24 @@ public sealed class SceneReloadTests : IDisposable
     }
 
     [Fact]
+    public void The_frame_that_ends_with_a_load_says_so_and_the_next_one_does_not()
+    {
+        Assert.False(world.Runtime.SceneLoadedAtFrameEnd);
+
+        LoadBFromAnUpdate();
+        Assert.True(world.Runtime.SceneLoadedAtFrameEnd);
+
+        world.Step();
+        Assert.False(world.Runtime.SceneLoadedAtFrameEnd);
+    }
+
+    [Fact]
     public void A_scene_that_cannot_be_loaded_at_the_end_of_the_frame_is_logged_and_the_world_stays()
     {
         world.Runtime.LoadScene("NoSuchScene");
         world.Step();
 
+        Assert.False(world.Runtime.SceneLoadedAtFrameEnd);
         Assert.Equal("A", world.Runtime.ActiveSceneName);
         Assert.True(levelSlot.Exists());
         Assert.Contains(world.Host.Capture.Entries, e => e.Level == LogLevel.Error && e.Line.Contains("NoSuchScene"));
