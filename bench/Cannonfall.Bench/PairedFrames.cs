@@ -19,30 +19,28 @@ internal static class PairedFrames
     }
 
     /// <summary>
-    /// Runs <paramref name="rounds"/> rounds of <paramref name="framesPerRound"/> frames in each state, baseline first,
-    /// and prints the medians of each side's frame time, their ratio and the bytes allocated per frame on each side.
+    /// Runs rounds of <paramref name="framesPerRound"/> frames in each state, the order turning from round to round,
+    /// after warm-up rounds of at least 3 s that are thrown away (the JIT compiles hot code again, optimised, a while
+    /// after its first calls), then <paramref name="rounds"/> that are kept; prints the median (10th to 90th percentile)
+    /// of each side's frame time and of the rounds' ratios (each round's subject time over the same round's baseline),
+    /// and the bytes allocated per frame on each side in the kept rounds.
     /// </summary>
     public static void Report(string baseline, Action toBaseline, string subject, Action toSubject, Action<int> frames,
         int rounds = 21, int framesPerRound = 300)
     {
-        var baseTimes = new double[rounds];
-        var subjectTimes = new double[rounds];
-        long baseBytes = 0, subjectBytes = 0;
-        for (int r = 0; r < rounds; r++)
+        Action[] to = [toBaseline, toSubject];
+        var bytes = new List<long>[] { [], [] };
+        List<double>[] times = Rounds.Run(2, warmup: 2, rounds, c =>
         {
-            toBaseline();
-            (baseTimes[r], long b) = Time(frames, framesPerRound);
-            toSubject();
-            (subjectTimes[r], long s) = Time(frames, framesPerRound);
-            baseBytes += b;
-            subjectBytes += s;
-        }
-        Array.Sort(baseTimes);
-        Array.Sort(subjectTimes);
-        double m = baseTimes[rounds / 2], o = subjectTimes[rounds / 2];
+            to[c]();
+            (double us, long b) = Time(frames, framesPerRound);
+            bytes[c].Add(b);
+            return us;
+        });
         double perFrame = rounds * (double)framesPerRound;
-        Console.WriteLine($"// paired: {baseline} {m:F2} us/frame, {subject} {o:F2} us/frame, ratio {o / m:F3}; " +
-            $"allocated {baseBytes / perFrame:F2} and {subjectBytes / perFrame:F2} B/frame");
+        double Kept(int c) => bytes[c].Skip(bytes[c].Count - rounds).Sum() / perFrame;
+        Console.WriteLine($"// paired: {baseline} {Rounds.Spread(times[0], "F2")} us/frame, {subject} {Rounds.Spread(times[1], "F2")} us/frame, " +
+            $"ratio {Rounds.Spread(Rounds.Ratios(times[1], times[0]), "F3")} ({rounds} rounds); allocated {Kept(0):F2} and {Kept(1):F2} B/frame");
     }
 
     private static (double MicrosPerFrame, long Bytes) Time(Action<int> frames, int count)

@@ -62,6 +62,7 @@ public static class RenderBenchmark
         int frames = 300, warmup = 60, width = 540, height = 960;
         string? shots = null;
         bool play = false;
+        string[]? only = null;
         ConfigFlags flags = WindowRunner.WindowFlags;
         for (int i = 0; i < args.Length; i++)
         {
@@ -77,6 +78,7 @@ public static class RenderBenchmark
                 case "--warmup": warmup = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--shots": shots = v; break;
                 case "--mode" when v is "still" or "play": play = v == "play"; break;
+                case "--only": only = v.Split(','); break;
                 case "--size":
                     if (Cannonfall.Desktop.CommandLine.ParseWindow(v, out width, out height) is { } why) { Console.Error.WriteLine($"--size: {why}"); return 2; }
                     break;
@@ -99,7 +101,12 @@ public static class RenderBenchmark
                 + $"LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(all cores)"}, "
                 + $"{frames} measured frames each after {warmup} warm-up, in alternating blocks of {Block}");
             if (play) Play(frames, warmup, width, height);
-            else Measure(frames, warmup, width, height, shots);
+            else
+            {
+                // The plain look is always measured: every ratio is over it.
+                Variant[] chosen = only is null ? Variants : [Variants[0], .. Variants.Skip(1).Where(v => only.Contains(v.Name))];
+                Measure(frames, warmup, width, height, shots, chosen);
+            }
         }
         finally
         {
@@ -108,7 +115,7 @@ public static class RenderBenchmark
         return 0;
     }
 
-    private static void Measure(int frames, int warmup, int width, int height, string? shots)
+    private static void Measure(int frames, int warmup, int width, int height, string? shots, Variant[] variants)
     {
         using var game = new Level1Game(seed: 3);
         GameRuntime runtime = game.Runtime;
@@ -126,11 +133,11 @@ public static class RenderBenchmark
         Quaternion aim = cannon.Rotation;
         int turn = 0;
         void Aim() => cannon.Rotation = aim * Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.05f * MathF.Sin(turn++ * 0.1f));
-        var renderers = new SceneRenderer?[Variants.Length];
-        var draws = new Action[Variants.Length];
-        for (int v = 0; v < Variants.Length; v++)
+        var renderers = new SceneRenderer?[variants.Length];
+        var draws = new Action[variants.Length];
+        for (int v = 0; v < variants.Length; v++)
         {
-            if (Variants[v].Settings is { } settings)
+            if (variants[v].Settings is { } settings)
             {
                 var r = new SceneRenderer(GameAssembly.AssetDirectory, runtime.Log, settings);
                 renderers[v] = r;
@@ -141,37 +148,43 @@ public static class RenderBenchmark
 
         try
         {
-            for (int v = 0; v < Variants.Length; v++)
+            for (int v = 0; v < variants.Length; v++)
                 for (int i = 0; i < warmup; i++) Frame(draws[v]);
-            for (int v = 0; v < Variants.Length; v++) Check(Variants[v], renderers[v], bare);
+            for (int v = 0; v < variants.Length; v++) Check(variants[v], renderers[v], bare);
             if (runtime.Ui.BuildDrawList().Length == 0) throw new InvalidOperationException("Level1's interface draws nothing");
 
-            var nearRedrawn = new int[Variants.Length];
-            var wideRedrawn = new int[Variants.Length];
-            Turns turns = Turns.Run(Variants.Length, frames, v =>
+            var nearRedrawn = new int[variants.Length];
+            var wideRedrawn = new int[variants.Length];
+            var stillRedrawn = new int[variants.Length];
+            Turns turns = Turns.Run(variants.Length, frames, v =>
             {
                 Frame(draws[v]);
                 if (renderers[v] is not { } r) return;
                 if (r.NearShadowsRedrawn) nearRedrawn[v]++;
                 if (r.WideShadowsRedrawn) wideRedrawn[v]++;
+                if (r.StillShadowsRedrawn) stillRedrawn[v]++;
             });
             List<double>[] times = turns.Times;
 
             if (shots is not null)
             {
                 Directory.CreateDirectory(shots);
-                for (int v = 0; v < Variants.Length; v++) Shot(draws[v], Path.Combine(shots, $"{Variants[v].Name}.png"));
+                for (int v = 0; v < variants.Length; v++)
+                {
+                    turn = 0;
+                    Shot(draws[v], Path.Combine(shots, $"{variants[v].Name}.png"));
+                }
             }
 
             double plain = Percentile(times[0], 0.5);
             Console.WriteLine($"{standing} pieces standing, {bare.ObjectCount} objects drawn, {runtime.Ui.BuildDrawList().Length} interface commands");
-            Console.WriteLine("| variant | what | median ms | p10 - p90 ms | slowest 1 % ms | over plain (median) | CPU ms/frame, all threads | near / wide map drawn | B/frame |");
+            Console.WriteLine("| variant | what | median ms | p10 - p90 ms | slowest 1 % ms | over plain (median) | CPU ms/frame, all threads | near / wide map / still layers drawn | B/frame |");
             Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
-            for (int v = 0; v < Variants.Length; v++)
+            for (int v = 0; v < variants.Length; v++)
             {
                 double m = Percentile(times[v], 0.5);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {Variants[v].Name} | {Variants[v].Meaning} | {m:F2} | {Percentile(times[v], 0.1):F2} - {Percentile(times[v], 0.9):F2} | {Percentile(times[v], 0.99):F2} | {m / plain:F2} x | {turns.Cpu[v].TotalMilliseconds / frames:F1} | {Share(nearRedrawn[v], frames)} / {Share(wideRedrawn[v], frames)} | {turns.Allocated[v] / (double)frames:F0} |"));
+                    $"| {variants[v].Name} | {variants[v].Meaning} | {m:F2} | {Percentile(times[v], 0.1):F2} - {Percentile(times[v], 0.9):F2} | {Percentile(times[v], 0.99):F2} | {m / plain:F2} x | {turns.Cpu[v].TotalMilliseconds / frames:F1} | {Share(nearRedrawn[v], frames)} / {Share(wideRedrawn[v], frames)} / {Share(stillRedrawn[v], frames)} | {turns.Allocated[v] / (double)frames:F0} |"));
             }
         }
         finally

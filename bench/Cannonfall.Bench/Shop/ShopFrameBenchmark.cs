@@ -14,29 +14,34 @@ namespace Cannonfall.Bench.Shop;
 /// <see cref="Cleanup"/> also prints a ratio from rounds that alternate the two, so the machine's load falls on both
 /// alike. Time and allocation are per frame.
 ///
-/// Measured on the shared development machine (InProcessEmit, 15 iterations; paired: 21 alternating rounds of 300
-/// frames): shut 19.5 us, open 25.8 us, ratio 1.32 (paired 1.26 to 1.33), 0 B per frame on both sides. The goal is
-/// 1.10 and is not met: the difference is the interface's layout of the open panel's 68 rectangles, measured on
-/// its own at 1.3 us a layout with the shop shut and 5.8 us with it open; the shop's own per-frame work (grid,
-/// selector, preview, turntable, showcase fit) is within the noise of these runs.
+/// A second paired report adds the interface's draw list built after every frame, as the desktop host does (a second
+/// layout pass and the commands); a headless frame builds none. The figures, before and after the interface's
+/// layout work, are in bench/README.md: the goal of 1.10 is not met (1.24 after, 1.87 before).
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PairedFrames.InThisProcess))]
 public class ShopFrameBenchmark
 {
     private const int FramesPerOp = 600;
+    private const string Panel = "Canvas/ShopPanel";
 
     private Level1Game? game;
 
     [GlobalSetup(Target = nameof(ShopShutFrame))]
-    public void SetupShut() => Shop(open: false);
+    public void SetupShut()
+    {
+        Shop(open: false);
+        if (GameManager.instance!.isShopOpen || game!.Runtime.FindByPath(Panel)!.ActiveInHierarchy)
+            throw new InvalidOperationException("the shop did not close");
+    }
 
     [GlobalSetup(Target = nameof(ShopOpenFrame))]
     public void SetupOpen()
     {
         Shop(open: true);
         // The work timed really happens: the shop is open with its stand on and turning, the page mirror follows page 2,
-        // and the selector keeps the chosen look on at every step (a look switched off by hand comes back within a frame).
+        // page 2's grid is laid out where the player can press it, and the selector keeps the chosen look on at every
+        // step (a look switched off by hand comes back within a frame).
         Level1Game g = game!;
         Transform turntable = g.Runtime.FindByPath("Showcase/Turntable")!.Transform;
         System.Numerics.Quaternion before = turntable.Rotation;
@@ -46,6 +51,14 @@ public class ShopFrameBenchmark
         if (!GameManager.instance!.isShopOpen || !g.Runtime.FindByPath("Showcase")!.ActiveInHierarchy
             || !worn.ActiveSelf || turntable.Rotation == before || ShopItemManager.instance!.currentPanel != 1)
             throw new InvalidOperationException("the shop, its selector, its turntable or its page mirror is not working");
+        for (int i = 1; i <= 9; i++)
+        {
+            SceneObject item = g.Runtime.FindByPath($"{Panel}/Card/Body/Pages/Content/Page2/P2B{i}")!;
+            RectTransform rect = item.GetComponent<RectTransform>()!;
+            if (!rect.IsLaidOut || g.Runtime.Ui.ElementAt(rect.ScreenRect.Center) != item)
+                throw new InvalidOperationException($"item {i} of page 2 is not laid out where a press reaches it");
+            if (!Drawn(rect.ScreenRect)) throw new InvalidOperationException($"item {i} of page 2 is not in the draw list");
+        }
     }
 
     /// <summary>
@@ -62,11 +75,33 @@ public class ShopFrameBenchmark
             game.Frames(200);
             Click("Canvas/HUD/ShopButton");
             game.Frames(30);
-            Click("Canvas/ShopPanel/Card/Body/Next");
+            Click(Panel + "/Card/Body/Next");
             game.Frames(100);
         }
-        if (GameManager.instance!.isShopOpen != open) Click(open ? "Canvas/HUD/ShopButton" : "Canvas/ShopPanel/Card/CloseButton");
+        if (GameManager.instance!.isShopOpen != open) Click(open ? "Canvas/HUD/ShopButton" : Panel + "/Card/CloseButton");
         game.Frames(120);
+    }
+
+    /// <summary>Whether the interface's draw list has a command over the screen rectangle <paramref name="r"/> (y up).</summary>
+    private bool Drawn(UiRect r)
+    {
+        float height = game!.Runtime.Screen.Height;
+        foreach (UiDrawCommand c in game.Runtime.Ui.BuildDrawList())
+        {
+            // The draw list is in window pixels, y down.
+            if (MathF.Abs(c.Rect.X - r.X) < 0.5f && MathF.Abs(c.Rect.Y - (height - r.YMax)) < 0.5f
+                && MathF.Abs(c.Rect.Width - r.Width) < 0.5f && MathF.Abs(c.Rect.Height - r.Height) < 0.5f) return true;
+        }
+        return false;
+    }
+
+    private void FramesDrawn(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            game!.Frames(1);
+            game.Runtime.Ui.BuildDrawList();
+        }
     }
 
     private void Click(string path) => game!.Runtime.FindByPath(path)!.GetComponent<Button>()!.Click();
@@ -75,6 +110,9 @@ public class ShopFrameBenchmark
     public void Cleanup()
     {
         PairedFrames.Report("shop shut", () => Shop(open: false), "shop open", () => Shop(open: true), game!.Frames);
+        // For information: the desktop host also builds the interface's draw list after every frame (a second layout
+        // pass and the commands); a headless frame does not.
+        PairedFrames.Report("shop shut, drawn", () => Shop(open: false), "shop open, drawn", () => Shop(open: true), FramesDrawn);
         game?.Dispose();
         game = null;
     }

@@ -25,6 +25,22 @@ internal readonly record struct LightBox(Matrix4x4 View, Matrix4x4 Projection, f
         return (new Vector3(s, s, Depth / inner.Depth), new Vector3(shift, (NearZ - inner.NearZ) / inner.Depth));
     }
 
+    /// <summary>
+    /// The texels of a <paramref name="size"/>-texel map drawn through this box that a caster within the world-space
+    /// sphere (centre, radius) can write, with <paramref name="margin"/> texels to spare on every side, clipped to the
+    /// map. Seen along the light, the caster covers no more than its sphere's disc.
+    /// </summary>
+    public TexelRect Footprint(Vector4 sphere, int size, int margin)
+    {
+        Vector4 clip = Vector4.Transform(new Vector4(sphere.X, sphere.Y, sphere.Z, 1f), ViewProjection);
+        float x = (clip.X / clip.W * 0.5f + 0.5f) * size, y = (clip.Y / clip.W * 0.5f + 0.5f) * size;
+        float r = sphere.W / TexelSize + margin;
+        var rect = new TexelRect(Clip(MathF.Floor(x - r)), Clip(MathF.Floor(y - r)), Clip(MathF.Ceiling(x + r)), Clip(MathF.Ceiling(y + r)));
+        return rect.IsEmpty ? TexelRect.Empty : rect;
+
+        int Clip(float t) => (int)Math.Clamp(t, 0f, size);
+    }
+
     /// <summary>Whether a light-space sphere overlaps the box across the light.</summary>
     public bool Touches(Vector3 centre, float radius)
         => MathF.Abs(centre.X - Centre.X) < HalfSide + radius && MathF.Abs(centre.Y - Centre.Y) < HalfSide + radius;

@@ -45,49 +45,92 @@ public sealed partial class SceneRenderer
                 near = LightBox.AroundBox(light, min, max, map.CellSize, NearStep);
         }
         NearShadowsDrawn = near is not null;
-        if (near is { } n) nearCell.Pick(this, light, n, null);
+        bool layered = map.Layered;
+        if (near is { } n) nearCell.Pick(this, light, n, null, layered);
         // The wide map leaves out casters whose shadows fall wholly inside the near map (two texels clear of its sides,
         // which the near map's filter reads past): where the near map covers, the wide one is never read.
-        wideCell.Pick(this, light, wide, near);
+        wideCell.Pick(this, light, wide, near, layered);
         // The first shadows' yardstick is drawn every frame, as it always was.
         NearShadowsRedrawn = near is not null && !nearCell.IsAsDrawn(this);
         WideShadowsRedrawn = plain || !wideCell.IsAsDrawn(this);
+        StillShadowsRedrawn = false;
         if (!NearShadowsRedrawn && !WideShadowsRedrawn) return;
 
         Rlgl.ActiveTextureSlot(ShadowUnit);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
+        if (layered)
+        {
+            // Still layers first, each in its own framebuffer: a whole-framebuffer clear costs next to nothing.
+            if (NearShadowsRedrawn && !nearCell.StillLayerIsAsDrawn(this)) DrawStillLayer(map, NearIndex, nearCell);
+            if (WideShadowsRedrawn && !wideCell.StillLayerIsAsDrawn(this)) DrawStillLayer(map, WideIndex, wideCell);
+        }
         Raylib.BeginTextureMode(map.Target);
-        Rlgl.EnableScissorTest();
-        if (NearShadowsRedrawn) DrawCell(map, NearIndex, nearCell);
-        if (WideShadowsRedrawn) DrawCell(map, plain ? 0 : WideIndex, wideCell);
-        Rlgl.DisableScissorTest();
+        if (NearShadowsRedrawn) DrawCell(map, NearIndex, nearCell, layered);
+        if (WideShadowsRedrawn) DrawCell(map, plain ? 0 : WideIndex, wideCell, layered);
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Clears cell <paramref name="index"/> of the map and draws <paramref name="cell"/>'s casters' depth into it.</summary>
-    private void DrawCell(ShadowMap map, int index, DepthCell cell)
+    /// <summary>Brings cell <paramref name="index"/> of the map up to date with <paramref name="cell"/>: layered, a copy of
+    /// its still layer with the moving casters drawn over it, only where moving casters were or are when nothing else
+    /// changed; otherwise cleared and every caster drawn.</summary>
+    private void DrawCell(ShadowMap map, int index, DepthCell cell, bool layered)
     {
-        map.Select(index);
+        TexelRect area = layered ? cell.Changed(this, map.CellSize) : TexelRect.Whole(map.CellSize);
+        if (area.IsEmpty)
+        {
+            cell.MarkDrawn(this);
+            return;
+        }
+        if (layered) map.CopyStillLayer(index, area);
+        Rlgl.EnableScissorTest();
+        map.Select(index, area);
+        if (!layered) Raylib.ClearBackground(RlColor.White);
+        if (!layered || !cell.Moving.IsEmpty)
+        {
+            BeginLightView(cell.Box);
+            DrawDepth(cell.Moving);
+            Raylib.EndMode3D();
+        }
+        Rlgl.DisableScissorTest();
+        cell.MarkDrawn(this);
+    }
+
+    /// <summary>Clears the still layer of cell <paramref name="index"/> and draws <paramref name="cell"/>'s still casters into it.</summary>
+    private void DrawStillLayer(ShadowMap map, int index, DepthCell cell)
+    {
+        Raylib.BeginTextureMode(map.StillLayer(index));
         Raylib.ClearBackground(RlColor.White);
+        BeginLightView(cell.Box);
+        DrawDepth(cell.Still);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        cell.MarkStillLayerDrawn(this);
+        StillShadowsRedrawn = true;
+    }
+
+    private static void BeginLightView(in LightBox box)
+    {
         Raylib.BeginMode3D(Placeholder);
-        Rlgl.SetMatrixProjection(ToRaylib(cell.Box.Projection));
-        Rlgl.SetMatrixModelView(ToRaylib(cell.Box.View));
+        Rlgl.SetMatrixProjection(ToRaylib(box.Projection));
+        Rlgl.SetMatrixModelView(ToRaylib(box.View));
+    }
+
+    private void DrawDepth(CasterSet set)
+    {
         for (int k = 0; k < PrimitiveMeshes.KindCount; k++)
         {
-            InstanceList list = cell.Instances[k];
+            InstanceList list = set.Instances[k];
             if (list.Count == 0) continue;
             Raylib.DrawMeshInstanced(meshes.Instanced((PrimitiveMesh)k), depthInstancedMaterial, list.Items, list.Count);
             DrawCalls++;
         }
-        for (int i = 0; i < cell.SingleCount; i++)
+        for (int i = 0; i < set.SingleCount; i++)
         {
-            ref SingleDraw d = ref singles[cell.Singles[i]];
+            ref SingleDraw d = ref singles[set.Singles[i]];
             if (d.Renderer.mesh == PrimitiveMesh.Model) DrawModel(d, depthMeshMaterial.Shader, lit: false);
             else { Raylib.DrawMesh(meshes.Single(d.Renderer.mesh), depthMeshMaterial, d.World); DrawCalls++; }
         }
-        Raylib.EndMode3D();
-        cell.MarkDrawn(this);
     }
 
     /// <summary>The light box, texel, bias, normal offset and near-box mapping of this frame's shadow maps.</summary>
@@ -109,44 +152,50 @@ public sealed partial class SceneRenderer
         p.Set(p.NearShift, shift);
     }
 
-    /// <summary>What goes into one cell of the shadow texture this frame, and what went in when it was last drawn, so
-    /// an unchanged cell is kept rather than drawn again.</summary>
+    /// <summary>
+    /// What goes into one cell of the shadow texture this frame, split into the casters that have held still for
+    /// <see cref="CasterStillness.StillFrames"/> frames and those that moved since, and what the cell and its still layer held when
+    /// last drawn, so that an unchanged cell is kept, and a cell where only moving casters changed is made from its still
+    /// layer and those few casters.
+    /// </summary>
     private sealed class DepthCell
     {
-        public readonly InstanceList[] Instances = InstanceList.PerKind();
-        public int[] Singles = new int[16];
-        public int SingleCount;
+        public readonly CasterSet Still = new(), Moving = new();
         public LightBox Box;
 
-        private InstanceList[] drawn = InstanceList.PerKind();
-        private SingleKey[] drawnSingles = new SingleKey[16];
-        private int drawnSingleCount;
-        private LightBox drawnBox;
-        private bool valid;
+        /// <summary>Texels to spare around a caster's footprint: rasterising rounds to whole texels.</summary>
+        private const int FootprintMargin = 2;
 
-        /// <summary>The cell no longer holds what it was drawn with (its texture was made anew).</summary>
-        public void Forget() => valid = false;
+        private readonly DrawnLayer stillLayer = new(), liveStill = new(), liveMoving = new();
+        private Vector4[] movingDrawn = new Vector4[16];
+        private int movingDrawnCount;
+
+        /// <summary>The cell and its still layer no longer hold what they were drawn with (their textures were made anew).</summary>
+        public void Forget()
+        {
+            stillLayer.Forget();
+            liveStill.Forget();
+            liveMoving.Forget();
+        }
 
         /// <summary>Takes the casters over <paramref name="box"/>, minus those whose shadows lie wholly inside
-        /// <paramref name="inside"/>.</summary>
-        public void Pick(SceneRenderer r, Quaternion light, LightBox box, LightBox? inside)
+        /// <paramref name="inside"/>; with <paramref name="layered"/> false every caster counts as moving.</summary>
+        public void Pick(SceneRenderer r, Quaternion light, LightBox box, LightBox? inside, bool layered)
         {
             Box = box;
+            Still.Clear();
+            Moving.Clear();
             float margin = inside is { } n ? 2f * n.TexelSize : 0f;
             for (int k = 0; k < PrimitiveMeshes.KindCount; k++)
             {
-                InstanceList from = r.casterInstances[k], to = Instances[k];
-                to.Count = 0;
+                InstanceList from = r.casterInstances[k];
                 for (int i = 0; i < from.Count; i++)
-                    if (Wanted(from.Spheres[i])) to.Add(from.Items[i], from.Spheres[i]);
+                    if (Wanted(from.Spheres[i])) (layered && !from.Moving[i] ? Still : Moving).Instances[k].Add(from.Items[i], from.Spheres[i]);
             }
-            SingleCount = 0;
             for (int i = 0; i < r.singleCount; i++)
             {
                 ref SingleDraw d = ref r.singles[i];
-                if (!d.Caster || !Wanted(d.Sphere)) continue;
-                if (SingleCount == Singles.Length) Array.Resize(ref Singles, Singles.Length * 2);
-                Singles[SingleCount++] = i;
+                if (d.Caster && Wanted(d.Sphere)) (layered && !d.Moving ? Still : Moving).AddSingle(i);
             }
 
             bool Wanted(Vector4 s)
@@ -157,31 +206,120 @@ public sealed partial class SceneRenderer
         }
 
         /// <summary>Whether the cell was last drawn through the same box with exactly these casters where they are now.</summary>
-        public bool IsAsDrawn(SceneRenderer r)
+        public bool IsAsDrawn(SceneRenderer r) => liveStill.Holds(r, Box, Still) && liveMoving.Holds(r, Box, Moving);
+
+        /// <summary>Whether the still layer holds this frame's still casters through this frame's box.</summary>
+        public bool StillLayerIsAsDrawn(SceneRenderer r) => stillLayer.Holds(r, Box, Still);
+
+        /// <summary>
+        /// The texels of the cell that must be made again from its still layer and the moving casters: where moving
+        /// casters were when it was last drawn or are now, if its still casters and box are as they were and no moving
+        /// caster is a model; otherwise the whole cell.
+        /// </summary>
+        public TexelRect Changed(SceneRenderer r, int size)
         {
-            if (!valid || drawnBox != Box || drawnSingleCount != SingleCount) return false;
-            for (int k = 0; k < PrimitiveMeshes.KindCount; k++)
+            if (!liveStill.Holds(r, Box, Still)) return TexelRect.Whole(size);
+            TexelRect area = TexelRect.Empty;
+            for (int i = 0; i < movingDrawnCount; i++) area = area.Union(Box.Footprint(movingDrawn[i], size, FootprintMargin));
+            foreach (InstanceList list in Moving.Instances)
+                for (int i = 0; i < list.Count; i++) area = area.Union(Box.Footprint(list.Spheres[i], size, FootprintMargin));
+            for (int i = 0; i < Moving.SingleCount; i++)
             {
-                InstanceList a = Instances[k], b = drawn[k];
-                if (a.Count != b.Count || !a.Items.AsSpan(0, a.Count).SequenceEqual(b.Items.AsSpan(0, b.Count))) return false;
+                ref SingleDraw d = ref r.singles[Moving.Singles[i]];
+                // A model's sphere is a guess at its size, not a bound: redraw the whole cell rather than leave a piece
+                // of its old shadow behind.
+                if (d.Renderer.mesh == PrimitiveMesh.Model) return TexelRect.Whole(size);
+                area = area.Union(Box.Footprint(d.Sphere, size, FootprintMargin));
             }
-            for (int i = 0; i < SingleCount; i++)
-                if (r.singles[Singles[i]].Key != drawnSingles[i]) return false;
-            return true;
+            return area;
         }
 
         public void MarkDrawn(SceneRenderer r)
         {
+            liveStill.Remember(r, Box, Still);
+            liveMoving.Remember(r, Box, Moving);
+            movingDrawnCount = 0;
+            foreach (InstanceList list in Moving.Instances)
+                for (int i = 0; i < list.Count; i++) RememberMoving(list.Spheres[i]);
+            for (int i = 0; i < Moving.SingleCount; i++) RememberMoving(r.singles[Moving.Singles[i]].Sphere);
+        }
+
+        private void RememberMoving(Vector4 sphere)
+        {
+            if (movingDrawnCount == movingDrawn.Length) Array.Resize(ref movingDrawn, movingDrawn.Length * 2);
+            movingDrawn[movingDrawnCount++] = sphere;
+        }
+
+        public void MarkStillLayerDrawn(SceneRenderer r) => stillLayer.Remember(r, Box, Still);
+    }
+
+    /// <summary>Casters to draw into a depth map: instanced ones per shape, single draws by their index this frame.</summary>
+    private sealed class CasterSet
+    {
+        public readonly InstanceList[] Instances = InstanceList.PerKind();
+        public int[] Singles = new int[16];
+        public int SingleCount;
+
+        public bool IsEmpty
+        {
+            get
+            {
+                if (SingleCount > 0) return false;
+                foreach (InstanceList list in Instances)
+                    if (list.Count > 0) return false;
+                return true;
+            }
+        }
+
+        public void Clear()
+        {
+            foreach (InstanceList list in Instances) list.Count = 0;
+            SingleCount = 0;
+        }
+
+        public void AddSingle(int index)
+        {
+            if (SingleCount == Singles.Length) Array.Resize(ref Singles, Singles.Length * 2);
+            Singles[SingleCount++] = index;
+        }
+    }
+
+    /// <summary>What a depth layer was drawn with: the box and every caster where it was.</summary>
+    private sealed class DrawnLayer
+    {
+        private readonly InstanceList[] instances = InstanceList.PerKind();
+        private SingleKey[] singles = new SingleKey[16];
+        private int singleCount;
+        private LightBox box;
+        private bool valid;
+
+        public void Forget() => valid = false;
+
+        public bool Holds(SceneRenderer r, in LightBox box, CasterSet set)
+        {
+            if (!valid || this.box != box || singleCount != set.SingleCount) return false;
             for (int k = 0; k < PrimitiveMeshes.KindCount; k++)
             {
-                InstanceList a = Instances[k], b = drawn[k];
+                InstanceList a = set.Instances[k], b = instances[k];
+                if (a.Count != b.Count || !a.Items.AsSpan(0, a.Count).SequenceEqual(b.Items.AsSpan(0, b.Count))) return false;
+            }
+            for (int i = 0; i < singleCount; i++)
+                if (r.singles[set.Singles[i]].Key != singles[i]) return false;
+            return true;
+        }
+
+        public void Remember(SceneRenderer r, in LightBox box, CasterSet set)
+        {
+            for (int k = 0; k < PrimitiveMeshes.KindCount; k++)
+            {
+                InstanceList a = set.Instances[k], b = instances[k];
                 b.Count = 0;
                 for (int i = 0; i < a.Count; i++) b.Add(a.Items[i], a.Spheres[i]);
             }
-            if (drawnSingles.Length < SingleCount) drawnSingles = new SingleKey[Singles.Length];
-            for (int i = 0; i < SingleCount; i++) drawnSingles[i] = r.singles[Singles[i]].Key;
-            drawnSingleCount = SingleCount;
-            drawnBox = Box;
+            if (singles.Length < set.SingleCount) singles = new SingleKey[set.Singles.Length];
+            for (int i = 0; i < set.SingleCount; i++) singles[i] = r.singles[set.Singles[i]].Key;
+            singleCount = set.SingleCount;
+            this.box = box;
             valid = true;
         }
     }

@@ -62,6 +62,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private EdgeFilter? edgeFilter;
 
     private readonly List<MeshRenderer> renderers = new(256);
+    private readonly CasterStillness stillness = new();
     private readonly List<ParticleEmitter> emitters = new(16);
     private readonly InstanceList[] casterInstances = InstanceList.PerKind();
     private readonly InstanceList[] otherInstances = InstanceList.PerKind();
@@ -115,6 +116,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Whether the last frame drew the near shadow map again (false: it was kept as it was).</summary>
     public bool NearShadowsRedrawn { get; private set; }
 
+    /// <summary>Whether the last frame drew a still layer of the shadow maps again: the casters that hold still, from
+    /// which a map is made when only moving casters changed.</summary>
+    public bool StillShadowsRedrawn { get; private set; }
+
     /// <summary>Whether the last frame drew the wide shadow map again (false: it was kept as it was).</summary>
     public bool WideShadowsRedrawn { get; private set; }
 
@@ -156,7 +161,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
         if (cells > 0 && shadowMap is null)
         {
-            shadowMap = new ShadowMap(next.ShadowSize, cells);
+            shadowMap = new ShadowMap(next.ShadowSize, cells, layered: next.Look != ShadowLook.Plain);
             nearCell.Forget();
             wideCell.Forget();
         }
@@ -230,6 +235,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     private void Gather(GameRuntime runtime)
     {
+        stillness.BeginFrame();
         for (int k = 0; k < PrimitiveMeshes.KindCount; k++)
         {
             casterInstances[k].Count = 0;
@@ -249,6 +255,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             EngineMaterial m = r.material ?? DefaultMaterial;
             bool caster = r.castShadows && r.mesh != PrimitiveMesh.Plane;
             Vector4 sphere = caster ? Expand(world, r.mesh) : default;
+            bool moving = caster && stillness.IsMoving(r, world);
             if (PrimitiveMeshes.IsPrimitive(r.mesh) && m.texture is null && m.color.A >= 0.999f && IsBlack(m.emission))
             {
                 Matrix4x4 t = ToRaylib(world);
@@ -256,13 +263,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
                 t.M42 = m.color.G;
                 t.M43 = m.color.B;
                 t.M44 = Math.Clamp(m.smoothness, 0f, 1f);
-                if (caster) casterInstances[(int)r.mesh].Add(t, sphere);
+                if (caster) casterInstances[(int)r.mesh].Add(t, sphere, moving);
                 else otherInstances[(int)r.mesh].Add(t, default);
             }
             else
             {
                 if (singleCount == singles.Length) Array.Resize(ref singles, singles.Length * 2);
-                singles[singleCount++] = new SingleDraw(r, m, ToRaylib(world), caster, sphere);
+                singles[singleCount++] = new SingleDraw(r, m, ToRaylib(world), caster, sphere, moving);
             }
         }
 
@@ -471,7 +478,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private sealed record LitPrograms(ShaderProgram Mesh, ShaderProgram Instanced, RlMaterial MeshMaterial, RlMaterial InstancedMaterial);
 
     /// <summary>One object drawn on its own: a model, or a textured, see-through or glowing shape.</summary>
-    private readonly record struct SingleDraw(MeshRenderer Renderer, EngineMaterial Material, Matrix4x4 World, bool Caster, Vector4 Sphere)
+    private readonly record struct SingleDraw(MeshRenderer Renderer, EngineMaterial Material, Matrix4x4 World, bool Caster, Vector4 Sphere, bool Moving)
     {
         public SingleKey Key => new(Renderer, Renderer.mesh, Renderer.model, World);
     }
@@ -482,6 +489,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         public Matrix4x4[] Items = new Matrix4x4[64];
         public Vector4[] Spheres = new Vector4[64];
+        public bool[] Moving = new bool[64];
         public int Count;
 
         public static InstanceList[] PerKind()
@@ -491,14 +499,16 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             return lists;
         }
 
-        public void Add(in Matrix4x4 m, Vector4 sphere)
+        public void Add(in Matrix4x4 m, Vector4 sphere, bool moving = false)
         {
             if (Count == Items.Length)
             {
                 Array.Resize(ref Items, Items.Length * 2);
                 Array.Resize(ref Spheres, Spheres.Length * 2);
+                Array.Resize(ref Moving, Moving.Length * 2);
             }
             Items[Count] = m;
+            Moving[Count] = moving;
             Spheres[Count++] = sphere;
         }
     }

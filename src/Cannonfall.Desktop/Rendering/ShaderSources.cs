@@ -44,6 +44,9 @@ internal static class ShaderSources
         out vec4 fragColor;
         out vec3 fragShadowPos;
         out float fragSmooth;
+        uniform vec3 nearScale;
+        uniform vec3 nearShift;
+        out vec3 fragNearPos;
         void main() {
         #ifdef INST
             mat4 t = instanceTransform;
@@ -66,6 +69,7 @@ internal static class ShaderSources
             vec3 n = normalize(fragNormal);
             float grazing = 1.0 - clamp(dot(n, -lightDir), 0.0, 1.0);
             fragShadowPos = (lightVP * vec4(wp.xyz + n * (normalOffset * grazing), 1.0)).xyz * 0.5 + 0.5;
+            fragNearPos = fragShadowPos * nearScale + nearShift;
         }
         """;
 
@@ -77,7 +81,8 @@ internal static class ShaderSources
     /// comparisons bilinearly (an edge ramps over one texel instead of stepping); SOFT reads 4 x 4 texels and weighs
     /// their comparisons as a 3 x 3-texel tent (the edge fades over three texels). Texels come in gathers of four
     /// where the driver has them. The near box is the wide one scaled and shifted (<c>nearScale</c>,
-    /// <c>nearShift</c>: both look along the sun), so one position serves both. Depth maps are read unfiltered;
+    /// <c>nearShift</c>: both look along the sun), applied per vertex (the mapping is affine, so interpolating its
+    /// result, <c>fragNearPos</c>, is exact and spares every pixel a multiply-add). Depth maps are read unfiltered;
     /// <c>shadowTexel</c> is one texel of the shadow texture in texture units, <c>shadowBias</c> the depth bias of the
     /// (near, wide) map in its own depth units.
     /// </summary>
@@ -88,6 +93,7 @@ internal static class ShaderSources
         in vec4 fragColor;
         in vec3 fragShadowPos;
         in float fragSmooth;
+        in vec3 fragNearPos;
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec3 lightDir;
@@ -98,8 +104,6 @@ internal static class ShaderSources
         uniform vec3 emission;
         uniform vec2 shadowTexel;
         uniform vec2 shadowBias;
-        uniform vec3 nearScale;
-        uniform vec3 nearShift;
         uniform float nearOn;
         out vec4 finalColor;
         #if SHADOWS == 1
@@ -130,7 +134,7 @@ internal static class ShaderSources
         }
         float Lit(float ndl) {
             vec3 p = fragShadowPos;
-            vec3 q = p * nearScale + nearShift;
+            vec3 q = fragNearPos;
             float margin = 2.0 * shadowTexel.y;
             bool near = nearOn > 0.5 && Inside(q, margin);
             bool wide = Inside(p, margin);

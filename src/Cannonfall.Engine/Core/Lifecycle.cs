@@ -150,6 +150,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
     {
         if (c.isEnabledAndActive == value) return;
         c.isEnabledAndActive = value;
+        c.SceneObject.structureStamp++;
         if (value)
         {
             runtime.Call(c, CallPoint.OnEnabled);
@@ -218,7 +219,12 @@ internal sealed class Lifecycle(GameRuntime runtime)
             foreach (Component c in o.ComponentList)
             {
                 SequenceScheduler.StopAll(c);
-                if (c.isEnabledAndActive) { c.isEnabledAndActive = false; runtime.Call(c, CallPoint.OnDisabled); }
+                if (c.isEnabledAndActive)
+                {
+                    c.isEnabledAndActive = false;
+                    o.structureStamp++;
+                    runtime.Call(c, CallPoint.OnDisabled);
+                }
             }
             o.ActiveInHierarchy = false;
         }
@@ -229,6 +235,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
                 if (c.awoken) runtime.Call(c, CallPoint.OnRemoved);
                 c.destroyed = true;
             }
+            o.structureStamp++;
             o.IsDestroyed = true;
             o.InWorld = false;
             runtime.Invoker.CancelObject(o);

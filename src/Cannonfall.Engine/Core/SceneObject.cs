@@ -8,6 +8,14 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new(4);
     private bool activeSelf = true;
+    private bool activeInHierarchy;
+
+    /// <summary>
+    /// Counts changes to what the object is made of: a component added, switched on or off (in effect) or removed, a
+    /// child added or taken away, a child becoming active or inactive in the hierarchy. Code that keeps something it
+    /// worked out from that make-up (the interface's layout) compares it to know whether to work it out again.
+    /// </summary>
+    internal int structureStamp;
 
     internal SceneObject(GameRuntime runtime, string name)
     {
@@ -35,7 +43,16 @@ public sealed class SceneObject
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Its own flag and every ancestor's; false once removed.</summary>
-    public bool ActiveInHierarchy { get; internal set; }
+    public bool ActiveInHierarchy
+    {
+        get => activeInHierarchy;
+        internal set
+        {
+            if (activeInHierarchy == value) return;
+            activeInHierarchy = value;
+            if (Transform.Parent is { } parent) parent.SceneObject.structureStamp++;
+        }
+    }
 
     /// <summary>True once the object has been removed (at the end of a frame). Use <see cref="EngineObject.Exists(SceneObject?)"/>.</summary>
     public bool IsDestroyed { get; internal set; }
@@ -84,6 +101,7 @@ public sealed class SceneObject
         component.Attach(this);
         component.sequence = Runtime.Lifecycle.NextSequence();
         components.Add(component);
+        structureStamp++;
         Runtime.Lifecycle.ComponentAdded(component);
         return component;
     }

@@ -139,6 +139,8 @@ public sealed class Transform
         old?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        if (old is not null) old.SceneObject.structureStamp++;
+        if (parent is not null) parent.SceneObject.structureStamp++;
         if (keepWorldPose)
         {
             Position = worldPos;
@@ -152,7 +154,11 @@ public sealed class Transform
 
     internal void DetachFromParentForRemoval()
     {
-        Parent?.children.Remove(this);
+        if (Parent is not null)
+        {
+            Parent.children.Remove(this);
+            Parent.SceneObject.structureStamp++;
+        }
         Parent = null;
     }
 

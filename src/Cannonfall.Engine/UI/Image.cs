@@ -23,4 +23,18 @@ public sealed class Image : Component
     public bool takesPresses = true;
     /// <summary>Fit the sprite inside the rectangle, centred, keeping its shape, instead of stretching it.</summary>
     public bool preserveAspect;
+
+    // The button on another object whose look tints this image, as the layout pass tintPass found it (the first in hierarchy order).
+    private Button? tintedBy;
+    private long tintPass = -1;
+
+    internal void TintBy(Button button, long pass)
+    {
+        if (tintPass == pass) return;
+        tintedBy = button;
+        tintPass = pass;
+    }
+
+    /// <summary>The button on another object that tints this image in layout pass <paramref name="pass"/>, or null.</summary>
+    internal Button? TintedBy(long pass) => tintPass == pass ? tintedBy : null;
 }

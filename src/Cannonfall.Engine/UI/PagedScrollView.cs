@@ -24,6 +24,15 @@ namespace Cannonfall.Engine.UI;
 /// A press on the control's rectangle belongs to the interface; a press that moves <see cref="UiSystem.DragThreshold"/>
 /// reference pixels becomes a drag, and a button pressed inside the view then takes no click.
 /// Page indicator dots are drawn centred below the control's rectangle, the current page's in <see cref="activeDotColor"/>.
+///
+/// A page is expected to keep everything on it inside its own rectangle (what it draws, and the images its buttons
+/// tint). A layout pass that finds a page wholly out of sight (outside the control's rectangle when
+/// <see cref="clipContent"/> is set, and outside the clipping above) places the page itself and leaves what is on it
+/// out: none of that is drawn or pressed, as its clipping would have it anyway. The first pass that finds any part of
+/// the page in sight (a slide, a drag) lays it all out again.
+/// Reading a rectangle on such a page (<see cref="RectTransform.IsLaidOut"/>, <see cref="RectTransform.ScreenRect"/>,
+/// <see cref="RectTransform.Size"/>) still gives where that pass would have put it: the page's rectangles are placed
+/// when the first of them is read, from where the pass put the page and from their fields at that moment.
 /// </summary>
 public sealed class PagedScrollView : Component
 {

@@ -31,15 +31,24 @@ public sealed class RectTransform : Component
     private Vector2 size;
     private UiRect screenRect;
     private long layoutFrame = -1;
+    // On a page whose children a pass skipped (see PagedScrollView): that pass, and the scale its children are placed with.
+    private long childrenSkippedPass = -1;
+    private Vector2 placedScale;
 
     /// <summary>Width and height in this rectangle's own reference pixels, from the last layout.</summary>
-    public Vector2 Size => size;
+    public Vector2 Size { get { EnsurePlaced(); return size; } }
 
     /// <summary>Where the last layout put it, in screen pixels (bottom-left origin, y up), scale included.</summary>
-    public UiRect ScreenRect => screenRect;
+    public UiRect ScreenRect { get { EnsurePlaced(); return screenRect; } }
 
-    /// <summary>True when the last layout pass reached it (it is active under an enabled canvas).</summary>
-    public bool IsLaidOut => layoutFrame == Runtime.Ui.LayoutPass;
+    /// <summary>
+    /// True when the last layout pass reached it (it is active under an enabled canvas). A rectangle on a page that the
+    /// pass left out (a page of a <see cref="PagedScrollView"/> wholly out of sight) is placed when it is first read, from
+    /// where the pass put its page, so it reads as if the pass had reached it.
+    /// </summary>
+    public bool IsLaidOut => EnsurePlaced();
+
+    private bool EnsurePlaced() => layoutFrame == Runtime.Ui.LayoutPass || Runtime.Ui.PlaceUnderSkippedPage(this);
 
     /// <summary>The size and pivot position, in the parent's reference pixels from its bottom-left corner, for a parent of <paramref name="parentSize"/>.</summary>
     public (Vector2 Size, Vector2 Pivot) Resolve(Vector2 parentSize)
@@ -55,4 +64,27 @@ public sealed class RectTransform : Component
         screenRect = screen;
         layoutFrame = pass;
     }
+
+    /// <summary>Pass <paramref name="pass"/> found the rectangle where the last one put it.</summary>
+    internal void KeepLayout(long pass) => layoutFrame = pass;
+
+    internal bool IsPlacedIn(long pass) => layoutFrame == pass;
+
+    internal Vector2 PlacedSize => size;
+
+    internal UiRect PlacedRect => screenRect;
+
+    internal Vector2 PlacedScale => placedScale;
+
+    /// <summary>Pass <paramref name="pass"/> placed this rectangle with <paramref name="scale"/> and left its children out.</summary>
+    internal void SkipChildren(Vector2 scale, long pass)
+    {
+        placedScale = scale;
+        childrenSkippedPass = pass;
+    }
+
+    internal bool ChildrenSkippedIn(long pass) => childrenSkippedPass == pass;
+
+    /// <summary>The children left out have been placed since.</summary>
+    internal void ChildrenPlaced() => childrenSkippedPass = -1;
 }

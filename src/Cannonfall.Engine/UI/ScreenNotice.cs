@@ -47,7 +47,7 @@ public sealed class ScreenNotice(Clock clock)
     public bool IsShowing => Opacity > 0f;
 
     /// <summary>Appends the band and its text for a window of <paramref name="width"/> x <paramref name="height"/> pixels (top-left origin).</summary>
-    internal void Emit(List<UiDrawCommand> commands, float width, float height)
+    internal void Emit(UiSystem commands, float width, float height)
     {
         float opacity = Opacity;
         if (opacity <= 0f || width <= 0f || height <= 0f) return;

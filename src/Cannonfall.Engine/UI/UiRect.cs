@@ -34,7 +34,9 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
     /// <summary>A rectangle with a non-negative size covering the same area (a mirrored scale can flip one).</summary>
     public static UiRect FromCorners(Vector2 a, Vector2 b)
     {
-        Vector2 min = Vector2.Min(a, b), max = Vector2.Max(a, b);
-        return new UiRect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        // Axis by axis in scalars: the layout makes one per rectangle, and a rectangle put together from vector halves
+        // is written and read back at different widths, which stalls the processor.
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        return new UiRect(x0, y0, MathF.Max(a.X, b.X) - x0, MathF.Max(a.Y, b.Y) - y0);
     }
 }

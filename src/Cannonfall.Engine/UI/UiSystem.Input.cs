@@ -72,7 +72,7 @@ public sealed partial class UiSystem
         int target = DragTargetAt(hit);
         if (target >= 0)
         {
-            UiNode n = nodes[target];
+            ref readonly UiNode n = ref nodes[target];
             dragView = n.View;
             dragBar = dragView is null ? n.Scrollbar : null;
             dragRect = n.Screen;

@@ -1,50 +1,121 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Cannonfall.Engine.Core;
 
 namespace Cannonfall.Engine.UI;
 
 public sealed partial class UiSystem
 {
-    private readonly List<UiNode> nodes = [];
-    // Buttons whose look tints an image on another object; looked up when that image is drawn.
-    private readonly List<(Image Image, Button Button)> remoteTints = [];
+    // The nodes of the last layout, in hierarchy order (a parent before its children), [0, nodeCount). An array rather
+    // than a list so that a node is written and read in place: layout, drawing and hit testing run over it every frame.
+    private UiNode[] nodes = new UiNode[64];
+    private int nodeCount;
+    // The nodes were made by a whole pass, so a later pass may reuse them (see Relayout).
+    private bool nodesReusable;
+    // Pages whose children the last pass did not visit (see PagedScrollView); their rectangles are placed when read.
+    private int skippedPages;
 
     /// <summary>Counts layout passes; a rectangle laid out in the latest one reports <see cref="RectTransform.IsLaidOut"/>.</summary>
     public long LayoutPass { get; private set; }
 
+    /// <summary>Counts the passes that walked the whole hierarchy (see <see cref="Layout"/>); the others reused its nodes.</summary>
+    internal long WholePasses { get; private set; }
+
     /// <summary>
     /// Places every rectangle under every enabled canvas for the current screen size. Runs on its own in the input
     /// phase and in <see cref="BuildDrawList"/>; call it to read <see cref="RectTransform.ScreenRect"/> after changes.
+    ///
+    /// Which objects are laid out, and with which components, is worked out again only where it may have changed
+    /// (an object's <see cref="SceneObject.structureStamp"/> moved, a canvas came or went, a scroll view's content or
+    /// a page's being in sight changed); the rectangles themselves are placed again at every pass, from the screen,
+    /// the rectangles' fields, local scales and scroll positions as they are now.
     /// </summary>
     public void Layout()
     {
         LayoutPass++;
-        nodes.Clear();
-        remoteTints.Clear();
+        skippedPages = 0;
         int w = Runtime.Screen.Width, h = Runtime.Screen.Height;
         float s = Canvas.ScaleFor(w, h);
         Scale = s;
         CanvasSize = new Vector2(w / s, h / s);
         if (canvases.Count > 1) canvases.Sort(CanvasOrder);
         var screen = new UiRect(0f, 0f, w, h);
+        if (nodesReusable && Relayout(screen)) return;
+
+        WholePasses++;
+        skippedPages = 0;
+        int previousCount = nodeCount;
+        nodeCount = 0;
         for (int i = 0; i < canvases.Count; i++)
         {
             Canvas canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled || HasCanvasAbove(canvas.SceneObject)) continue;
-            var root = new UiNode
-            {
-                Object = canvas.SceneObject,
-                Parent = -1,
-                Screen = screen,
-                Clip = screen,
-                Scale = new Vector2(s, s),
-                LocalSize = CanvasSize,
-            };
+            if (!LaysOut(canvas)) continue;
+            int index = nodeCount;
+            ref UiNode root = ref AddNode();
+            Keep(ref root.Object!, canvas.SceneObject);
+            root.Parent = -1;
+            root.Stamp = canvas.SceneObject.structureStamp;
             Classify(ref root);
-            canvas.GetComponent<RectTransform>()?.SetLayout(CanvasSize, screen, LayoutPass);
-            nodes.Add(root);
-            VisitChildren(nodes.Count - 1, screen);
+            root.IsPage = root.ChildrenSkipped = false;
+            PlaceRoot(ref root, screen, whole: true);
+            VisitChildren(index, in root, view: null);
         }
+        // Nodes left over from a longer layout would keep removed objects alive.
+        if (nodeCount < previousCount) Array.Clear(nodes, nodeCount, previousCount - nodeCount);
+        nodesReusable = true;
+    }
+
+    /// <summary>Makes the next pass walk the whole hierarchy.</summary>
+    internal void ForgetNodes() => nodesReusable = false;
+
+    private static bool LaysOut(Canvas canvas) => canvas.IsActiveAndEnabled && !HasCanvasAbove(canvas.SceneObject);
+
+    private void PlaceRoot(ref UiNode root, UiRect screen, bool whole)
+    {
+        root.Moved = whole || root.Screen != screen || root.Scale.X != Scale || root.LocalSize != CanvasSize;
+        root.Screen = screen;
+        root.Clip = screen;
+        root.ChildClip = screen;
+        root.Scale = new Vector2(Scale, Scale);
+        root.LocalSize = CanvasSize;
+        root.Rect?.SetLayout(CanvasSize, screen, LayoutPass);
+        NoteRemoteTint(root.Button, root.Object);
+    }
+
+    /// <summary>
+    /// The pass over the last pass's nodes, in their order, placing each again; false, part way, when a node shows that
+    /// the nodes may no longer be the ones a whole pass would make (a canvas or an object's make-up changed, a view's
+    /// content or a page's being in sight), and the caller makes them anew. A parent comes before its children, so a
+    /// change is found before any node it affects is placed.
+    /// </summary>
+    private bool Relayout(UiRect screen)
+    {
+        int canvas = 0;
+        for (int i = 0; i < nodeCount; i++)
+        {
+            ref UiNode node = ref nodes[i];
+            SceneObject o = node.Object;
+            if (o.structureStamp != node.Stamp) return false;
+            if (node.Parent < 0)
+            {
+                while (canvas < canvases.Count && !LaysOut(canvases[canvas])) canvas++;
+                if (canvas == canvases.Count || !ReferenceEquals(canvases[canvas].SceneObject, o)) return false;
+                canvas++;
+                PlaceRoot(ref node, screen, whole: false);
+                continue;
+            }
+            ref readonly UiNode parent = ref nodes[node.Parent];
+            if (parent.Moved) node.Clip = parent.ChildClip;
+            if (!Place(ref node, in parent, decide: false)) return false;
+        }
+        while (canvas < canvases.Count && !LaysOut(canvases[canvas])) canvas++;
+        return canvas == canvases.Count;
+    }
+
+    private ref UiNode AddNode()
+    {
+        if (nodeCount == nodes.Length) Array.Resize(ref nodes, nodes.Length * 2);
+        return ref nodes[nodeCount++];
     }
 
     private static bool HasCanvasAbove(SceneObject o)
@@ -54,75 +125,208 @@ public sealed partial class UiSystem
         return false;
     }
 
-    private void VisitChildren(int parentIndex, UiRect childClip)
+    // The parent is read by reference: when its children grow the array, the reference still reads the old array, where
+    // the parent was complete before they were visited. view: the nearest paged scroll view at or above the parent.
+    private void VisitChildren(int parentIndex, ref readonly UiNode parent, PagedScrollView? view)
     {
-        List<Transform> children = nodes[parentIndex].Object.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, parentIndex, childClip);
+        ReadOnlySpan<Transform> children = CollectionsMarshal.AsSpan(parent.Object.Transform.ChildList);
+        for (int i = 0; i < children.Length; i++) Visit(children[i].SceneObject, parentIndex, in parent, view);
     }
 
-    private void Visit(SceneObject o, int parentIndex, UiRect clip)
+    private void Visit(SceneObject o, int parentIndex, ref readonly UiNode parent, PagedScrollView? view)
     {
         if (!o.ActiveInHierarchy) return;
-        UiNode parent = nodes[parentIndex];
-        var node = new UiNode { Object = o, Parent = parentIndex, Clip = clip };
-        RectTransform? rect = Classify(ref node);
-        if (rect is null)
+        int index = nodeCount;
+        ref UiNode node = ref AddNode();
+        Keep(ref node.Object!, o);
+        node.Parent = parentIndex;
+        node.Stamp = o.structureStamp;
+        node.Clip = parent.ChildClip;
+        Classify(ref node);
+        node.IsPage = node.Rect is not null && view is not null && view.content is { } content
+            && ReferenceEquals(o.Transform.Parent, content.SceneObject.Transform);
+        Place(ref node, in parent, decide: true);
+        if (node.ChildrenSkipped) return;
+        VisitChildren(index, in node, node.View ?? view);
+    }
+
+    /// <summary>
+    /// Places a node inside its parent: its rectangle, its remote tint, its clipping for children, its view's pages.
+    /// A page out of sight gets its children skipped: a new node (<paramref name="decide"/>) is marked so; for a node of
+    /// an earlier pass, false when that no longer agrees with its mark (it came into sight or went out of it) or when
+    /// its view's content changed: then it cannot stand as it is. (A removed rectangle went with its object, which
+    /// moved the object's stamp.)
+    /// </summary>
+    private bool Place(ref UiNode node, ref readonly UiNode parent, bool decide)
+    {
+        bool anew = decide || parent.Moved;
+        if (node.Rect is not { } rect)
         {
-            node.Screen = parent.Screen;
-            node.Scale = parent.Scale;
-            node.LocalSize = parent.LocalSize;
+            node.Moved = anew;
+            if (anew)
+            {
+                node.Screen = parent.Screen;
+                node.Scale = parent.Scale;
+                node.LocalSize = parent.LocalSize;
+            }
         }
         else
         {
-            (Vector2 size, Vector2 pivotInParent) = rect.Resolve(parent.LocalSize);
-            Vector3 local = o.Transform.LocalScale;
-            Vector2 scale = parent.Scale * new Vector2(local.X, local.Y);
-            Vector2 min = parent.Screen.Min + pivotInParent * parent.Scale - size * rect.pivot * scale;
-            node.Screen = UiRect.FromCorners(min, min + size * scale);
-            node.Scale = scale;
-            node.LocalSize = size;
-            rect.SetLayout(size, node.Screen, LayoutPass);
+            node.Moved = PlaceRect(rect, node.Object, in parent, ref node, anew);
         }
-        // The view places its pages before they are laid out, so they follow its scroll position in this same pass.
-        node.View?.Arrange(node.LocalSize);
-        nodes.Add(node);
-        int index = nodes.Count - 1;
-        UiRect childClip = node.View is { clipContent: true } ? clip.Intersect(node.Screen) : clip;
-        VisitChildren(index, childClip);
-    }
-
-    /// <summary>Fills in the interface components on the node's object; returns its rectangle, if it has one.</summary>
-    private RectTransform? Classify(ref UiNode node)
-    {
-        RectTransform? rect = null;
-        List<Component> components = node.Object.ComponentList;
-        for (int i = 0; i < components.Count; i++)
+        NoteRemoteTint(node.Button, node.Object);
+        if (node.IsPage)
         {
-            Component c = components[i];
-            if (c.IsDestroyed) continue;
-            switch (c)
+            bool outOfSight = IsOutOfSight(in node, in parent);
+            if (decide) node.ChildrenSkipped = outOfSight;
+            else if (outOfSight != node.ChildrenSkipped) return false;
+            if (outOfSight)
             {
-                case RectTransform r: rect ??= r; break;
-                case Image image when image.IsActiveAndEnabled: node.Image ??= image; break;
-                case Text text when text.IsActiveAndEnabled: node.Text ??= text; break;
-                case Button button when button.IsActiveAndEnabled:
-                    node.Button ??= button;
-                    if (button.image is { } target && target.SceneObject != node.Object && target.Exists()) remoteTints.Add((target, button));
-                    break;
-                case Scrollbar bar when bar.IsActiveAndEnabled: node.Scrollbar ??= bar; break;
-                case PagedScrollView view when view.IsActiveAndEnabled: node.View ??= view; break;
+                // A page is expected to hold its content inside its rectangle: none of it can be seen or pressed.
+                node.Rect!.SkipChildren(node.Scale, LayoutPass);
+                skippedPages++;
+                return true;
             }
         }
-        return rect;
+        else
+        {
+            node.ChildrenSkipped = false;
+        }
+        if (node.View is not { } view)
+        {
+            if (node.Moved) node.ChildClip = node.Clip;
+            return true;
+        }
+        if (!ReferenceEquals(view.content, node.Content)) return false;
+        // The view places its pages before they are laid out, so they follow its scroll position in this same pass.
+        view.Arrange(node.LocalSize);
+        UiRect childClip = view.clipContent ? node.Clip.Intersect(node.Screen) : node.Clip;
+        // Its clipping switched on or off moves what its children are seen in.
+        if (childClip != node.ChildClip) node.Moved = true;
+        node.ChildClip = childClip;
+        return true;
+    }
+
+    /// <summary>Whether a page lies wholly outside the part of the screen it shows in (the clipping its view gives it).</summary>
+    private static bool IsOutOfSight(ref readonly UiNode page, ref readonly UiNode parent)
+    {
+        UiRect seen = page.Screen.Intersect(parent.ChildClip);
+        return seen.Width <= 0f || seen.Height <= 0f;
+    }
+
+    /// <summary>Tells a button's image on another object that the button's look tints it, in this pass.</summary>
+    private void NoteRemoteTint(Button? button, SceneObject o)
+    {
+        if (button?.image is { } target && target.SceneObject != o && target.Exists()) target.TintBy(button, LayoutPass);
+    }
+
+    /// <summary>
+    /// Lays <paramref name="rect"/> out inside <paramref name="parent"/> into <paramref name="node"/>, and records it on the
+    /// rectangle; unless <paramref name="anew"/>, only when its inputs differ from the ones the node was placed from (else
+    /// the node and the rectangle keep their place, in this pass too). True when it was placed anew.
+    /// </summary>
+    private bool PlaceRect(RectTransform rect, SceneObject o, ref readonly UiNode parent, ref UiNode node, bool anew)
+    {
+        Vector3 local = o.Transform.LocalScale;
+        var inputs = new PlacementInputs(rect, local);
+        if (!anew && inputs.Matches(in node.PlacedFrom))
+        {
+            rect.KeepLayout(LayoutPass);
+            return false;
+        }
+        node.PlacedFrom = inputs;
+        (Vector2 size, Vector2 pivotInParent) = rect.Resolve(parent.LocalSize);
+        Vector2 scale = parent.Scale * new Vector2(local.X, local.Y);
+        Vector2 min = parent.Screen.Min + pivotInParent * parent.Scale - size * rect.pivot * scale;
+        // Written from a local rather than read back from the node: the node's copy was just written piecewise.
+        UiRect screen = UiRect.FromCorners(min, min + size * scale);
+        node.Screen = screen;
+        node.Scale = scale;
+        node.LocalSize = size;
+        rect.SetLayout(size, screen, LayoutPass);
+        return true;
+    }
+
+    /// <summary>Sets the node's rectangle and interface components (every one of them: the node's slot holds the last pass's).</summary>
+    private static void Classify(ref UiNode node)
+    {
+        RectTransform? rect = null;
+        Image? image = null;
+        Text? text = null;
+        Button? button = null;
+        Scrollbar? bar = null;
+        PagedScrollView? view = null;
+        ReadOnlySpan<Component> components = CollectionsMarshal.AsSpan(node.Object.ComponentList);
+        for (int i = 0; i < components.Length; i++)
+        {
+            switch (components[i])
+            {
+                case RectTransform r when rect is null && !r.IsDestroyed: rect = r; break;
+                case Image c when image is null && c.IsActiveAndEnabled: image = c; break;
+                case Text c when text is null && c.IsActiveAndEnabled: text = c; break;
+                case Button c when button is null && c.IsActiveAndEnabled: button = c; break;
+                case Scrollbar c when bar is null && c.IsActiveAndEnabled: bar = c; break;
+                case PagedScrollView c when view is null && c.IsActiveAndEnabled: view = c; break;
+            }
+        }
+        Keep(ref node.Image, image);
+        Keep(ref node.Text, text);
+        Keep(ref node.Button, button);
+        Keep(ref node.Scrollbar, bar);
+        Keep(ref node.View, view);
+        Keep(ref node.Rect, rect);
+        Keep(ref node.Content, view?.content);
+    }
+
+    /// <summary>Stores a reference in a node only when it differs: a node's slot mostly holds the same object pass after pass,
+    /// and a read is cheaper than a store into the heap.</summary>
+    private static void Keep<T>(ref T? slot, T? value) where T : class
+    {
+        if (!ReferenceEquals(slot, value)) slot = value;
+    }
+
+    /// <summary>
+    /// For a rectangle the last pass did not reach: when it lies under a page that pass skipped, places that page's
+    /// whole subtree now (rectangles only: the nodes drawn and pressed stay as the pass made them) and returns true.
+    /// </summary>
+    internal bool PlaceUnderSkippedPage(RectTransform rect)
+    {
+        if (skippedPages == 0 || !rect.SceneObject.ActiveInHierarchy) return false;
+        for (Transform? t = rect.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<RectTransform>() is not { } above || !above.IsPlacedIn(LayoutPass)) continue;
+            if (!above.ChildrenSkippedIn(LayoutPass)) return false;
+            above.ChildrenPlaced();
+            var page = new UiNode { Object = above.SceneObject, Screen = above.PlacedRect, Scale = above.PlacedScale, LocalSize = above.PlacedSize };
+            PlaceChildren(in page);
+            return rect.IsPlacedIn(LayoutPass);
+        }
+        return false;
+    }
+
+    /// <summary>The rectangles of a skipped page's subtree, as a pass would have placed them.</summary>
+    private void PlaceChildren(ref readonly UiNode parent)
+    {
+        ReadOnlySpan<Transform> children = CollectionsMarshal.AsSpan(parent.Object.Transform.ChildList);
+        for (int i = 0; i < children.Length; i++)
+        {
+            SceneObject o = children[i].SceneObject;
+            if (!o.ActiveInHierarchy) continue;
+            UiNode node = parent with { Object = o };
+            if (o.GetComponent<RectTransform>() is { } rect) PlaceRect(rect, o, in parent, ref node, anew: true);
+            if (o.GetComponent<PagedScrollView>() is { IsActiveAndEnabled: true } view) view.Arrange(node.LocalSize);
+            PlaceChildren(in node);
+        }
     }
 
     /// <summary>Index of the topmost node at <paramref name="point"/> that takes presses, or -1.</summary>
     private int HitIndex(Vector2 point)
     {
-        for (int i = nodes.Count - 1; i >= 0; i--)
+        for (int i = nodeCount - 1; i >= 0; i--)
         {
-            UiNode n = nodes[i];
-            if (n.TakesPresses && n.Screen.Contains(point) && n.Clip.Contains(point)) return i;
+            ref readonly UiNode n = ref nodes[i];
+            // The node's own rectangles first: they are at hand, its components are not.
+            if (n.Screen.Contains(point) && n.Clip.Contains(point) && n.TakesPresses) return i;
         }
         return -1;
     }

@@ -106,4 +106,38 @@ public sealed class ShadowFitTests
         Assert.Equal(MathF.Round(texels.X), texels.X, 3);
         Assert.Equal(MathF.Round(texels.Y), texels.Y, 3);
     }
+    public static TheoryData<Vector4> Footprints => new() { Cannon, Piece, new Vector4(1.9f, 0.4f, -2.2f, 0.35f), new Vector4(-60f, 0f, 0f, 1f) };
+
+    /// <summary>A moving caster's shadow is redrawn only over its footprint: every point of its sphere must land inside
+    /// it (or off the map), and the footprint must stay close to the sphere's disc, or the redraw gains nothing.</summary>
+    [Theory]
+    [MemberData(nameof(Footprints))]
+    public void A_casters_footprint_holds_every_texel_its_sphere_covers_and_little_more(Vector4 sphere)
+    {
+        const int Size = 1024, Margin = 2;
+        LightBox near = Near(Cannon, Table, Piece);
+        TexelRect area = near.Footprint(sphere, Size, Margin);
+
+        var c = new Vector3(sphere.X, sphere.Y, sphere.Z);
+        bool anyOnMap = false;
+        for (int k = 0; k < 64; k++)
+        {
+            float a = k * 0.7f, b = k * 0.37f;
+            var d = new Vector3(MathF.Cos(a) * MathF.Sin(b), MathF.Cos(b), MathF.Sin(a) * MathF.Sin(b));
+            Vector3 p = InBox(near, c + d * sphere.W);
+            float x = (p.X * 0.5f + 0.5f) * Size, y = (p.Y * 0.5f + 0.5f) * Size;
+            if (x < 0 || x >= Size || y < 0 || y >= Size) continue;
+            anyOnMap = true;
+            Assert.True(x >= area.X0 && x < area.X1 && y >= area.Y0 && y < area.Y1,
+                $"{c + d * sphere.W} lands on texel ({x}, {y}), outside {area}");
+        }
+        if (!anyOnMap)
+        {
+            Assert.True(area.IsEmpty, $"a sphere off the map has the footprint {area}");
+            return;
+        }
+        float disc = 2f * sphere.W / near.TexelSize;
+        Assert.InRange(area.X1 - area.X0, 1f, disc + 2 * Margin + 2);
+        Assert.InRange(area.Y1 - area.Y0, 1f, disc + 2 * Margin + 2);
+    }
 }

@@ -23,6 +23,10 @@ public sealed class PagedScrollViewTests
                 Pages.Add(page);
             }
             ItemButton = World.MakeButton("P1B1", Vector2.Zero, new(300f, 300f), Pages[0].Transform);
+            // Near page 2's left edge, inside it: 150 pixels wide, its centre 170 pixels right of the page's middle.
+            PageTwoButton = World.MakeButton("P2B1", new(-340f, 0f), new(300f, 300f), Pages[1].Transform);
+            PageTwoButton.GetComponent<Image>()!.color = PageTwoColor;
+            PageTwoLabel = World.Fill("Label", PageTwoButton.Transform);
             ItemClicks = World.Runtime.CreateObject("Clicks").AddComponent<Clicks>();
             ItemButton.onClick.Add(new ButtonBinding(ItemClicks, nameof(Clicks.OnPressed)));
             Next = World.MakeButton("Next", new(300f, -700f), new(200f, 120f));
@@ -44,11 +48,22 @@ public sealed class PagedScrollViewTests
         public PagedScrollView View { get; }
         public List<RectTransform> Pages { get; } = [];
         public Button ItemButton { get; }
+        public Button PageTwoButton { get; }
+        public RectTransform PageTwoLabel { get; }
+        public static readonly Color PageTwoColor = new(0.9f, 0.1f, 0.1f);
         public Clicks ItemClicks { get; }
         public Button Next { get; }
         public Button Previous { get; }
         public PageWatcher Watcher { get; }
         public Vector2 Center { get; }
+
+        /// <summary>Whether the last draw list has page 2's button in it.</summary>
+        public bool DrawsPageTwoButton()
+        {
+            foreach (UiDrawCommand c in World.Runtime.Ui.BuildDrawList())
+                if (c.Color == PageTwoColor) return true;
+            return false;
+        }
 
         /// <summary>Frames covering the settle slide and a little more.</summary>
         public void Settle() => World.Step((int)MathF.Ceiling(View.settleSeconds * 60f) + 2);
@@ -238,5 +253,62 @@ public sealed class PagedScrollViewTests
         Assert.Equal([shop.View.activeDotColor, shop.View.dotColor], Dots());
         shop.View.NextPage();
         Assert.Equal([shop.View.dotColor, shop.View.activeDotColor], Dots());
+    }
+
+    [Fact]
+    public void A_page_out_of_sight_is_neither_drawn_nor_pressed_yet_its_rectangles_read_where_the_pass_would_put_them()
+    {
+        using var shop = new Shop();
+        UiSystem ui = shop.World.Runtime.Ui;
+        ui.Layout();
+        UiRect view = shop.View.GetComponent<RectTransform>()!.ScreenRect;
+        // Page 2 sits one view-width right of the view; the button's centre is 170 pixels right of the page's middle.
+        var expected = new UiRect(view.XMax + view.Width * 0.5f - 170f - 75f, view.Center.Y - 75f, 150f, 150f);
+        var onScreen = new Vector2(530f, view.Center.Y);
+        Assert.True(expected.Contains(onScreen), $"the button at {expected} should reach x = 530, on screen beyond the view");
+
+        Assert.False(shop.DrawsPageTwoButton());
+        Assert.Null(ui.ElementAt(onScreen));
+        RectTransform button = shop.PageTwoButton.GetComponent<RectTransform>()!;
+        Assert.True(button.IsLaidOut);
+        LayoutTests.AssertRect(expected, button.ScreenRect);
+        LayoutTests.AssertRect(expected, shop.PageTwoLabel.ScreenRect);
+        Assert.Equal(new Vector2(300f, 300f), button.Size);
+        // Reading them placed the rectangles only: the button is still not pressed there.
+        Assert.Null(ui.ElementAt(onScreen));
+
+        shop.PageTwoLabel.SceneObject.SetActive(false);
+        ui.Layout();
+        Assert.False(shop.PageTwoLabel.IsLaidOut);
+        Assert.True(button.IsLaidOut);
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(300f)]
+    public void A_page_comes_back_the_moment_a_drag_brings_any_of_it_into_sight(float dragged)
+    {
+        using var shop = new Shop();
+        UiSystem ui = shop.World.Runtime.Ui;
+        UiRect view = shop.View.GetComponent<RectTransform>()!.ScreenRect;
+        shop.World.Down(shop.Center);
+        shop.World.Step();
+        shop.World.Move(shop.Center - new Vector2(dragged, 0f));
+        shop.World.Step();
+        Assert.True(shop.View.IsDragging);
+
+        // The next frame's layout, with the pointer still held, finds the button's left part inside the view.
+        shop.World.Step();
+        var inSight = new Vector2(view.XMax - dragged + 10f, view.Center.Y);
+        Assert.Same(shop.PageTwoButton.SceneObject, ui.ElementAt(inSight));
+        Assert.True(shop.DrawsPageTwoButton());
+
+        // Dragged back, out of sight again.
+        shop.World.Move(shop.Center + new Vector2(15f, 0f));
+        shop.World.Step(2);
+        Assert.False(shop.DrawsPageTwoButton());
+        shop.World.Up(shop.Center + new Vector2(15f, 0f));
+        shop.World.Step();
+        Assert.Equal(0, shop.View.Page);
     }
 }
