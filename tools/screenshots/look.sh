@@ -73,39 +73,35 @@ for size in 540x960 1280x720 720x1560 270x480; do
   if [ "$won" -gt 0 ]; then shot win Level1 $(( won + 20 )) "$work/auto-$W.replay"; else echo "no win at ${W}x${H}"; fi
 done
 
+# A script for xvfb-run that starts the game in a 540 x 960 window on SCENE with the data folder DATA (and any more
+# options), waits for its window (its id in $id), runs the lines on standard input, then ends that game.
+in_window() { # SCENE DATA [OPTIONS...]
+  local scene="$1" data="$2"; shift 2
+  prefs "$data"
+  echo "dotnet \"$game\" --scene $scene --window 540x960 --data-dir \"$data\" $* >/dev/null 2>&1 &"
+  echo 'game=$!; sleep 6; id=$(xdotool search --sync --onlyvisible --pid $game | head -1)'
+  cat
+  echo 'kill $game; wait'
+}
+size_of='xwininfo -id "$id" | grep -E "Width|Height" | tr -s " " | tr "\n" " "; echo'
+
 # The window dragged to 200 x 300 by hand: the picture is the whole screen, the window's size goes in the log.
-W=540; H=960
-prefs "$work/resize"
-cat > "$work/resize.sh" <<EOF
-dotnet "$game" --scene Menu --window 540x960 --data-dir "$work/resize" >/dev/null 2>&1 &
-game=\$!
-sleep 4
-id=\$(xdotool search --sync --onlyvisible --pid \$game | head -1)
-xdotool windowsize "\$id" 200 300
-sleep 3
-echo -n "window after the drag to 200 x 300: "; xwininfo -id "\$id" | grep -E 'Width|Height' | tr -s ' ' | tr '\n' ' '; echo
+in_window Menu "$work/resize" > "$work/resize.sh" <<END
+xdotool windowsize "\$id" 200 300; sleep 3
+echo -n "window after the drag to 200 x 300: "; $size_of
 import -window root "$out/resize-$tag-540x960.png"
-kill \$game; wait
-EOF
+END
 xvfb-run -a -s "-screen 0 540x960x24" bash "$work/resize.sh"
 echo "wrote $out/resize-$tag-540x960.png"
 
 # Paused (Esc at frame 60), then the window dragged to 1280 x 720, then F11: the pictures are the whole screen.
-prefs "$work/f11"
 printf '1 size 540 960\n1 dt 0.016666668\n60 key Escape\n' > "$work/f11.txt"
-cat > "$work/f11.sh" <<EOF
-dotnet "$game" --scene Level1 --window 540x960 --data-dir "$work/f11" --replay "$work/f11.txt" --frames 100000 >/dev/null 2>&1 &
-game=\$!
-sleep 6
-id=\$(xdotool search --sync --onlyvisible --pid \$game | head -1)
-xdotool windowsize "\$id" 1280 720
-sleep 3
+in_window Level1 "$work/f11" --replay "$work/f11.txt" --frames 100000 > "$work/f11.sh" <<END
+xdotool windowsize "\$id" 1280 720; sleep 3
 import -window root "$out/paused-resized-$tag-1280x960.png"
-xdotool key --window "\$id" F11
-sleep 3
-echo -n "window after F11: "; xwininfo -id "\$id" | grep -E 'Width|Height' | tr -s ' ' | tr '\n' ' '; echo
+xdotool key --window "\$id" F11; sleep 3
+echo -n "window after F11: "; $size_of
 import -window root "$out/paused-f11-$tag-1280x960.png"
-kill \$game; wait
-EOF
+END
 xvfb-run -a -s "-screen 0 1280x960x24" bash "$work/f11.sh"
 echo "wrote $out/paused-resized-$tag-1280x960.png, $out/paused-f11-$tag-1280x960.png"
