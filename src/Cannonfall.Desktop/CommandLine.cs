@@ -149,7 +149,7 @@ public static class CommandLine
             || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height))
             return $"'{text}' is not a size like 540x960";
-        if (width < 270 || height < 480) return $"{width}x{height} is smaller than the smallest window, 270x480";
+        if (WindowSize.IsBelowMinimum(width, height)) return $"{width}x{height} is smaller than the smallest window, {WindowSize.MinWidth}x{WindowSize.MinHeight}";
         if (width > 16384 || height > 16384) return $"{width}x{height} is larger than any screen";
         return null;
     }

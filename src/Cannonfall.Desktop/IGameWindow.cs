@@ -18,6 +18,10 @@ public interface IGameWindow
     /// <summary>Real seconds the last frame took.</summary>
     float FrameSeconds { get; }
 
+    /// <summary>Asks for a new drawable size in pixels (the loop does when the player made the window smaller than
+    /// <see cref="WindowSize"/>'s smallest); it takes effect when the window system allows, at the latest a few frames on.</summary>
+    void Resize(int width, int height);
+
     /// <summary>Before each frame runs: what the window tells the game of itself (shown, hidden).</summary>
     void BeforeFrame(GameRuntime runtime);
 

@@ -56,6 +56,9 @@ public sealed class RaylibWindow : IGameWindow, IDisposable
     /// <inheritdoc/>
     public float FrameSeconds => Raylib.GetFrameTime();
 
+    /// <inheritdoc/>
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     /// <summary>The social client's hide handler: minimised or out of focus pauses the game (see <see cref="WindowVisibility"/>).</summary>
     public void BeforeFrame(GameRuntime runtime) => visibility?.Follow(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
 

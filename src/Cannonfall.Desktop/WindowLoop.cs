@@ -7,6 +7,8 @@ namespace Cannonfall.Desktop;
 /// scene before its first frame (an empty table, 0 gems), so the window keeps the last one and the new scene's first
 /// frame is the first drawn of it. It stops when the window is closed or at the session's frame limit (--frames, or the
 /// replay's end); --screenshot is the last frame drawn, the picture on screen at the end.
+/// A window the player made smaller than the smallest window (<see cref="WindowSize"/>; a window manager that ignores
+/// the window's own limit lets them) is asked for that size back, and the game is laid out for it meanwhile.
 /// </summary>
 public static class WindowLoop
 {
@@ -28,6 +30,11 @@ public static class WindowLoop
             if (window.CloseRequested) break;
             frame++;
             int w = window.Width, h = window.Height;
+            if (w > 0 && h > 0 && WindowSize.IsBelowMinimum(w, h))
+            {
+                (w, h) = WindowSize.AtLeastMinimum(w, h);
+                window.Resize(w, h);
+            }
             if (w > 0 && h > 0 && (w != session.Runtime.Screen.Width || h != session.Runtime.Screen.Height)) session.Runtime.Screen.Resize(w, h);
             window.BeforeFrame(session.Runtime);
             session.Driver.RunFrame(Math.Clamp(window.FrameSeconds, 0f, MaxFrameTime));

@@ -31,6 +31,9 @@ internal sealed class WindowWithoutDisplay : IGameWindow, IInputFeed
         OnFrame?.Invoke(frame.Frame, frame.Runtime);
     }
 
+    // Never resized by hand: nothing to give back.
+    public void Resize(int width, int height) => _ = (width, height);
+
     // Always shown: nothing to tell the game.
     public void BeforeFrame(GameRuntime runtime) => _ = runtime;
 

@@ -16,6 +16,8 @@ namespace Cannonfall.Tools.ShopGen;
 internal static class ShopWriter
 {
     public const string LooksPath = "Cannon/Gun/Looks";
+    /// <summary>The menu's cannon wears the same models, dressed by a WornLook on their parent.</summary>
+    public const string MenuLooksPath = "Cannon/Looks";
     public const string ManagerName = "Shop";
     public const string ShowcaseName = "Showcase";
     public const string PanelPath = "Canvas/ShopPanel";
@@ -42,10 +44,25 @@ internal static class ShopWriter
         ["children"] = new JsonArray([.. ShopGen.Looks.Page1.Concat(ShopGen.Looks.Page2).Select((l, i) => (JsonNode)LookWriter.Model(l, active: i == 0))]),
     };
 
-    public static IEnumerable<(string, JsonObject)> Materials()
+    /// <summary>The same 18 models for the menu's cannon, with the component that puts on the look the player wears.</summary>
+    public static JsonObject MenuLooks()
+    {
+        JsonArray Models(int page) => [.. Page(page).Select(l => (JsonNode)Ref($"{MenuLooksPath}/{l.ObjectName}"))];
+        JsonObject looks = Looks();
+        looks["components"] = new JsonArray(new JsonObject { ["type"] = "WornLook", ["itemsP1"] = Models(0), ["itemsP2"] = Models(1) });
+        return looks;
+    }
+
+    /// <summary>The looks' own materials (the menu needs these only).</summary>
+    public static IEnumerable<(string, JsonObject)> LookMaterials()
     {
         foreach (Look look in ShopGen.Looks.Page1.Concat(ShopGen.Looks.Page2))
             foreach (var m in LookWriter.Materials(look)) yield return m;
+    }
+
+    public static IEnumerable<(string, JsonObject)> Materials()
+    {
+        foreach (var m in LookMaterials()) yield return m;
         yield return ("showcaseBackdrop", new JsonObject { ["color"] = "#0b1424", ["smoothness"] = 0f, ["emission"] = "#0e1a2e" });
         yield return ("showcaseStand", new JsonObject { ["color"] = "#2a3f66", ["smoothness"] = 0.6f });
         yield return ("showcaseStandRim", new JsonObject { ["color"] = "#d4a531", ["smoothness"] = 0.85f, ["emission"] = "#2a1c00" });

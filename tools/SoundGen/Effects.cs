@@ -20,6 +20,39 @@ internal static class Effects
         yield return ("lose", Arpeggio([392.0, 329.63, 261.63, 196.0], step: 0.22, tail: 0.6, sag: 0.985));
         yield return ("chest_open", ChestOpen());
         yield return ("chest_gems", ChestGems());
+        yield return ("ambience", Ambience());
+    }
+
+    /// <summary>
+    /// The range on a calm afternoon, to loop under the game: a soft breeze that swells and settles twice, and now and
+    /// then a bird. The last second is faded into the first, so the loop has no seam; the birds keep clear of it.
+    /// </summary>
+    private static float[] Ambience()
+    {
+        const double length = 12.0, blend = 1.0;
+        int n = Samples(length), tail = Samples(blend);
+        var wind = new float[n + tail];
+        var noise = new Noise(41);
+        double low = 0, lower = 0;
+        for (int i = 0; i < wind.Length; i++)
+        {
+            double t = i / (double)SampleRate;
+            low = 0.985 * low + 0.015 * noise.Next();
+            lower = 0.9 * lower + 0.1 * low;
+            double swell = 0.55 + 0.3 * Math.Sin(2 * Math.PI * t / (length / 2)) + 0.15 * Math.Sin(2 * Math.PI * t * 3 / length + 1.3);
+            wind[i] = (float)(lower * swell * 9.0);
+        }
+        var b = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float v = wind[i];
+            // The head fades in while the extra second after the end fades out over it.
+            if (i < tail) v = (float)(v * (i / (double)tail) + wind[n + i] * (1 - i / (double)tail));
+            b[i] = v;
+        }
+        (double At, double From, double To)[] chirps = [(2.1, 2600, 3400), (2.28, 2700, 3600), (6.4, 3100, 2400), (9.3, 2500, 3300), (9.45, 2550, 3500), (9.6, 2600, 3700)];
+        foreach (var (at, from, to) in chirps) Glide(b, Samples(at), 0.09, from, to, 0.09, 18.0);
+        return Normalise(b, 0.5f);
     }
 
     /// <summary>A chest lid thrown open: a short wooden creak and thump, then a bright rising shimmer.</summary>

@@ -6,7 +6,9 @@ namespace Cannonfall.Desktop.Input;
 /// <summary>
 /// Keys from raylib's queue of presses (which, unlike its per-frame state, keeps a tap that went down and up
 /// within one frame) to engine key events. A key goes up when raylib no longer reports it down; a tap gives a
-/// down and an up in the same frame, which the engine still counts as a press.
+/// down and an up in the same frame, which the engine still counts as a press. The queue holds presses only, never
+/// repeats, so a key queued while it is still held here was let go and pressed again between two frames: it goes up
+/// before it goes down again, and that second press counts too.
 /// </summary>
 public sealed class KeyTranslator
 {
@@ -56,6 +58,7 @@ public sealed class KeyTranslator
         foreach (Key k in pressed)
         {
             if (k == Key.None) continue;
+            if (held[(int)k]) output.Add(InputEvent.KeyRelease(k));
             output.Add(InputEvent.KeyPress(k));
             held[(int)k] = true;
         }

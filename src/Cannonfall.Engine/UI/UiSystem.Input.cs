@@ -27,6 +27,10 @@ public sealed partial class UiSystem
     /// <summary>True while a press that began on the interface is held.</summary>
     public bool IsPressActive => pressActive;
 
+    /// <summary>A player's press and release clicked this button (raised just before its click runs; not for clicks made by
+    /// code). Main loop, in the input phase of the frame.</summary>
+    public event Action<Button>? PlayerClicked;
+
     /// <summary>Runs after the frame's start pass: hit-tests this frame's press and claims it when it lands on an interactable
     /// element, moves a drag, and clicks the button a release lands on, so every method a click reaches has started.</summary>
     internal void ProcessInput()
@@ -121,11 +125,24 @@ public sealed partial class UiSystem
             if (hit >= 0 && ButtonAt(hit) == pressed)
             {
                 CancelPress();
+                TellClick(pressed);
                 pressed.Click();
                 return;
             }
         }
         CancelPress();
+    }
+
+    private void TellClick(Button pressed)
+    {
+        try
+        {
+            PlayerClicked?.Invoke(pressed);
+        }
+        catch (Exception e)
+        {
+            Runtime.ReportFault(pressed, CallPoint.Binding, e);
+        }
     }
 
     private void CancelPress()

@@ -2,6 +2,7 @@ using Cannonfall.Engine.Audio;
 using Cannonfall.Engine.Core;
 using Cannonfall.Engine.UI;
 using Cannonfall.Flow;
+using Cannonfall.Platform;
 using Cannonfall.PlayerState;
 using Cannonfall.Shooting;
 using Cannonfall.Tests.Support;
@@ -146,5 +147,32 @@ public sealed class SettingsPanelTests : IDisposable
 
         Assert.Equal(ShootMode.TapShoot, menu.Cannon.Mode);
         Assert.Equal(nameof(ShootMode.TapShoot), Saved);
+    }
+
+    private sealed class FakeGraphics : IGraphicsSettings
+    {
+        public GraphicsQuality Quality { get; set; } = GraphicsQuality.Medium;
+    }
+
+    [Fact]
+    public void The_graphics_row_shows_only_with_the_windows_settings_and_its_buttons_choose_the_quality()
+    {
+        OpenSettings();
+        Assert.False(menu.Object("Canvas/SettingsPanel/Card/Quality").ActiveSelf, "no window, no graphics settings, no row");
+        menu.TapElement("Canvas/SettingsPanel/Card/CloseButton");
+
+        // The window registers its settings once the first scene is loaded: the panel looks them up when it opens.
+        var graphics = new FakeGraphics();
+        menu.Runtime.Services.Register<IGraphicsSettings>(graphics);
+        OpenSettings();
+        Assert.True(menu.Object("Canvas/SettingsPanel/Card/Quality").ActiveSelf);
+        Assert.Equal(Panel.chosenColor, menu.Object("Canvas/SettingsPanel/Card/Quality/Medium").GetComponent<Image>()!.color);
+
+        menu.TapElement("Canvas/SettingsPanel/Card/Quality/High");
+        Assert.Equal(GraphicsQuality.High, graphics.Quality);
+        Assert.Equal(Panel.chosenColor, menu.Object("Canvas/SettingsPanel/Card/Quality/High").GetComponent<Image>()!.color);
+        Assert.Equal(Panel.idleColor, menu.Object("Canvas/SettingsPanel/Card/Quality/Medium").GetComponent<Image>()!.color);
+        menu.TapElement("Canvas/SettingsPanel/Card/Quality/Low");
+        Assert.Equal(GraphicsQuality.Low, graphics.Quality);
     }
 }
