@@ -251,10 +251,7 @@ public sealed class LayoutReuseTests
     public void Loaded_and_copied_rectangles_are_placed_from_their_fields_and_follow_later_changes()
     {
         using var world = new UiWorld();
-        string dir = Path.Combine(world.Host.DataDirectory, "scenes");
-        Directory.CreateDirectory(dir);
-        string file = Path.Combine(dir, "Panels.json");
-        File.WriteAllText(file, """
+        string file = world.SceneFile("Panels", """
             {
               "scene": "Panels",
               "objects": [
