@@ -16,7 +16,8 @@ namespace Cannonfall.Bench.Shop;
 ///
 /// A second paired report adds the interface's draw list built after every frame, as the desktop host does (a second
 /// layout pass and the commands); a headless frame builds none. The figures, before and after the interface's
-/// layout work, are in bench/README.md: the goal of 1.10 is not met (1.24 after, 1.87 before).
+/// layout work, are in bench/README.md: open / shut went from 1.87 to 1.24, then to 1.07 once a standing subtree
+/// was left unvisited and the showcase fitted only when its inputs change (goal: at most 1.10).
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PairedFrames.InThisProcess))]

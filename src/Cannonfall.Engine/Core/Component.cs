@@ -81,6 +81,9 @@ public abstract class Component
 
     internal void Attach(SceneObject gameObject) => owner = gameObject;
 
+    /// <summary>The object the component is on, or null before it is added to one.</summary>
+    internal SceneObject? Owner => owner;
+
     /// <summary>What the engine knows of this component's class (order, overridden hooks).</summary>
     internal ComponentTraits Traits => traits ??= ComponentTraits.Of(GetType());
 

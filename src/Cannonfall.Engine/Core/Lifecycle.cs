@@ -150,7 +150,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
     {
         if (c.isEnabledAndActive == value) return;
         c.isEnabledAndActive = value;
-        c.SceneObject.structureStamp++;
+        c.SceneObject.StructureChanged();
         if (value)
         {
             runtime.Call(c, CallPoint.OnEnabled);
@@ -222,7 +222,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
                 if (c.isEnabledAndActive)
                 {
                     c.isEnabledAndActive = false;
-                    o.structureStamp++;
+                    o.StructureChanged();
                     runtime.Call(c, CallPoint.OnDisabled);
                 }
             }
@@ -235,7 +235,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
                 if (c.awoken) runtime.Call(c, CallPoint.OnRemoved);
                 c.destroyed = true;
             }
-            o.structureStamp++;
+            o.StructureChanged();
             o.IsDestroyed = true;
             o.InWorld = false;
             runtime.Invoker.CancelObject(o);

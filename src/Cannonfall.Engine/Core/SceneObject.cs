@@ -17,6 +17,13 @@ public sealed class SceneObject
     /// </summary>
     internal int structureStamp;
 
+    /// <summary>Counts a change of the make-up (see <see cref="structureStamp"/>) and tells the layout of it.</summary>
+    internal void StructureChanged()
+    {
+        structureStamp++;
+        Transform.NoteLayoutChange();
+    }
+
     internal SceneObject(GameRuntime runtime, string name)
     {
         Runtime = runtime;
@@ -50,7 +57,7 @@ public sealed class SceneObject
         {
             if (activeInHierarchy == value) return;
             activeInHierarchy = value;
-            if (Transform.Parent is { } parent) parent.SceneObject.structureStamp++;
+            Transform.Parent?.SceneObject.StructureChanged();
         }
     }
 
@@ -76,6 +83,8 @@ public sealed class SceneObject
     {
         if (activeSelf == value) return;
         activeSelf = value;
+        // A scroll view counts its pages by their own flags, even where the hierarchy's does not change.
+        Transform.Parent?.NoteLayoutChange();
         Runtime.Lifecycle.RefreshHierarchy(this);
     }
 
@@ -101,7 +110,7 @@ public sealed class SceneObject
         component.Attach(this);
         component.sequence = Runtime.Lifecycle.NextSequence();
         components.Add(component);
-        structureStamp++;
+        StructureChanged();
         Runtime.Lifecycle.ComponentAdded(component);
         return component;
     }

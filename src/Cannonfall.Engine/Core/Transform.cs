@@ -43,7 +43,33 @@ public sealed class Transform
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Version++; } }
 
     /// <summary>Scale along the object's own axes, relative to the parent. A non-finite value throws.</summary>
-    public Vector3 LocalScale { get => localScale; set { localScale = Check(value); Version++; } }
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            Vector3 old = localScale;
+            localScale = Check(value);
+            Version++;
+            // The interface scales a rectangle by x and y.
+            if (localScale.X != old.X || localScale.Y != old.Y) NoteLayoutChange();
+        }
+    }
+
+    /// <summary>
+    /// Set while what the interface's layout placed of this object or below it may have changed since: a rectangle's field,
+    /// a local scale, the make-up (see <see cref="SceneObject.structureStamp"/>), a scroll view's position. The layout
+    /// clears it on each object it places, and leaves a subtree where it is, unvisited, while the mark is clear on its
+    /// top and the top's parent stayed. A marked object's ancestors are marked too, so a new mark stops climbing at the
+    /// first one it finds. A new object starts marked.
+    /// </summary>
+    internal bool layoutChanged = true;
+
+    /// <summary>Marks this transform and its ancestors as changed for the layout (see <see cref="layoutChanged"/>).</summary>
+    internal void NoteLayoutChange()
+    {
+        for (Transform? t = this; t is not null && !t.layoutChanged; t = t.Parent) t.layoutChanged = true;
+    }
 
     /// <summary><see cref="LocalRotation"/> as Euler angles in degrees (see the type's notes for the order).</summary>
     public Vector3 LocalEulerAngles { get => MathEx.ToEulerDegrees(localRotation); set => LocalRotation = MathEx.FromEulerDegrees(value); }
@@ -139,8 +165,8 @@ public sealed class Transform
         old?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
-        if (old is not null) old.SceneObject.structureStamp++;
-        if (parent is not null) parent.SceneObject.structureStamp++;
+        old?.SceneObject.StructureChanged();
+        parent?.SceneObject.StructureChanged();
         if (keepWorldPose)
         {
             Position = worldPos;
@@ -157,7 +183,7 @@ public sealed class Transform
         if (Parent is not null)
         {
             Parent.children.Remove(this);
-            Parent.SceneObject.structureStamp++;
+            Parent.SceneObject.StructureChanged();
         }
         Parent = null;
     }

@@ -42,8 +42,21 @@ public sealed class PagedScrollView : Component
     // Game time is a double sum of float frame times; an end met to within this is met.
     private const double EndTolerance = 1e-6;
 
+    // content and clipContent are properties so that a change tells the layout; a copy takes these backing fields.
+    [SceneState] private RectTransform? pagesParent;
+    [SceneState] private bool clipped = true;
+
     /// <summary>The rectangle whose active children with a rectangle are the pages; it should be a descendant of this control.</summary>
-    public RectTransform? content;
+    public RectTransform? content
+    {
+        get => pagesParent;
+        set
+        {
+            if (ReferenceEquals(pagesParent, value)) return;
+            pagesParent = value;
+            Owner?.Transform.NoteLayoutChange();
+        }
+    }
     /// <summary>The page shown on start, clamped to the pages there are.</summary>
     public int startingPage;
     /// <summary>A button that moves one page forward when clicked, if set.</summary>
@@ -57,7 +70,16 @@ public sealed class PagedScrollView : Component
     /// <summary>The easing of that slide.</summary>
     public Ease settleEase = Ease.OutQuad;
     /// <summary>Whether the pages are clipped to the control's rectangle (drawn and pressed only inside it).</summary>
-    public bool clipContent = true;
+    public bool clipContent
+    {
+        get => clipped;
+        set
+        {
+            if (clipped == value) return;
+            clipped = value;
+            Owner?.Transform.NoteLayoutChange();
+        }
+    }
     /// <summary>Diameter of a page dot in reference pixels; 0 hides the dots.</summary>
     public float dotSize = 22f;
     /// <summary>Distance between the centres of neighbouring dots, in reference pixels.</summary>
@@ -70,6 +92,7 @@ public sealed class PagedScrollView : Component
     public Color activeDotColor = Color.White;
 
     private int page;
+    // Where the content is, in pages; set through SetPosition, which tells the layout of a change.
     private float position;
     private bool dragging;
     private float dragStartPosition;
@@ -95,6 +118,13 @@ public sealed class PagedScrollView : Component
 
     /// <summary>Where the content is, in pages: 0 shows the first page, 1 the second; fractions while it moves.</summary>
     public float ScrollPosition => position;
+
+    private void SetPosition(float value)
+    {
+        if (position == value) return;
+        position = value;
+        Owner?.Transform.NoteLayoutChange();
+    }
 
     /// <summary>True while the player drags the pages.</summary>
     public bool IsDragging => dragging;
@@ -154,7 +184,7 @@ public sealed class PagedScrollView : Component
     protected internal override void BeforeFirstFrame()
     {
         SetPage(startingPage);
-        position = page;
+        SetPosition(page);
         settling = false;
     }
 
@@ -166,17 +196,17 @@ public sealed class PagedScrollView : Component
         if (dragging) return;
         if (!settling)
         {
-            position = page;
+            SetPosition(page);
             return;
         }
         double t = settleSeconds > 0f ? (Time.Time - settleStart) / settleSeconds : 1.0;
         if (t >= 1.0 - EndTolerance / Math.Max(settleSeconds, 1e-3f))
         {
-            position = page;
+            SetPosition(page);
             settling = false;
             return;
         }
-        position = settleFrom + (page - settleFrom) * settleEase.Evaluate((float)t);
+        SetPosition(settleFrom + (page - settleFrom) * settleEase.Evaluate((float)t));
     }
 
     private void SetPage(int index)
@@ -218,7 +248,7 @@ public sealed class PagedScrollView : Component
     {
         if (!dragging || !(viewPixels > 0f)) return;
         float last = Math.Max(0, PageCount - 1);
-        position = Math.Clamp(dragStartPosition - pixelsFromStart / viewPixels, -MaxOverscroll, last + MaxOverscroll);
+        SetPosition(Math.Clamp(dragStartPosition - pixelsFromStart / viewPixels, -MaxOverscroll, last + MaxOverscroll));
     }
 
     /// <summary>The drag ended with the pointer moving at <paramref name="speed"/> reference pixels per second (positive: to the right).</summary>

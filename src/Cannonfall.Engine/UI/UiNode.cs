@@ -9,6 +9,8 @@ internal struct UiNode
     public SceneObject Object;
     /// <summary>Index of the parent node, -1 for a canvas.</summary>
     public int Parent;
+    /// <summary>Index just past the node's subtree: its descendants are the nodes after it up to there.</summary>
+    public int End;
     public UiRect Screen;
     /// <summary>The part of the screen the node can be seen and pressed in (its ancestors' clipping).</summary>
     public UiRect Clip;

@@ -12,14 +12,21 @@ public sealed partial class UiSystem
     private int nodeCount;
     // The nodes were made by a whole pass, so a later pass may reuse them (see Relayout).
     private bool nodesReusable;
-    // Pages whose children the last pass did not visit (see PagedScrollView); their rectangles are placed when read.
+    // Pages whose children the passes of this set of nodes leave out (see PagedScrollView); their rectangles are placed when read.
     private int skippedPages;
+    // The nodes holding a button, in node order: each pass tells their images on other objects of the tint.
+    private int[] buttonNodes = new int[16];
+    private int buttonCount;
 
-    /// <summary>Counts layout passes; a rectangle laid out in the latest one reports <see cref="RectTransform.IsLaidOut"/>.</summary>
+    /// <summary>Counts layout passes.</summary>
     public long LayoutPass { get; private set; }
 
-    /// <summary>Counts the passes that walked the whole hierarchy (see <see cref="Layout"/>); the others reused its nodes.</summary>
-    internal long WholePasses { get; private set; }
+    /// <summary>Counts the passes that walked the whole hierarchy (see <see cref="Layout"/>), each making a new set of nodes
+    /// that later passes reuse; a rectangle placed as a node of the current set reports <see cref="RectTransform.IsLaidOut"/>.</summary>
+    internal long NodeSet { get; private set; }
+
+    /// <summary>Counts the nodes the passes placed (visited), for tests: a subtree left where it stood is not counted.</summary>
+    internal long NodesVisited { get; private set; }
 
     /// <summary>
     /// Places every rectangle under every enabled canvas for the current screen size. Runs on its own in the input
@@ -27,23 +34,28 @@ public sealed partial class UiSystem
     ///
     /// Which objects are laid out, and with which components, is worked out again only where it may have changed
     /// (an object's <see cref="SceneObject.structureStamp"/> moved, a canvas came or went, a scroll view's content or
-    /// a page's being in sight changed); the rectangles themselves are placed again at every pass, from the screen,
-    /// the rectangles' fields, local scales and scroll positions as they are now.
+    /// a page's being in sight changed). The rectangles are placed again from the screen, the rectangles' fields, local
+    /// scales and scroll positions as they are now, where any of those changed: a subtree whose top is not marked
+    /// changed (<see cref="Transform.layoutChanged"/>) and whose parent stayed is left where it is, unvisited.
     /// </summary>
     public void Layout()
     {
         LayoutPass++;
-        skippedPages = 0;
         int w = Runtime.Screen.Width, h = Runtime.Screen.Height;
         float s = Canvas.ScaleFor(w, h);
         Scale = s;
         CanvasSize = new Vector2(w / s, h / s);
         if (canvases.Count > 1) canvases.Sort(CanvasOrder);
         var screen = new UiRect(0f, 0f, w, h);
-        if (nodesReusable && Relayout(screen)) return;
+        if (nodesReusable && Relayout(screen))
+        {
+            NoteRemoteTints();
+            return;
+        }
 
-        WholePasses++;
+        NodeSet++;
         skippedPages = 0;
+        buttonCount = 0;
         int previousCount = nodeCount;
         nodeCount = 0;
         for (int i = 0; i < canvases.Count; i++)
@@ -56,13 +68,35 @@ public sealed partial class UiSystem
             root.Parent = -1;
             root.Stamp = canvas.SceneObject.structureStamp;
             Classify(ref root);
+            NoteButton(index, root.Button);
             root.IsPage = root.ChildrenSkipped = false;
+            canvas.Transform.layoutChanged = false;
             PlaceRoot(ref root, screen, whole: true);
             VisitChildren(index, in root, view: null);
+            nodes[index].End = nodeCount;
         }
         // Nodes left over from a longer layout would keep removed objects alive.
         if (nodeCount < previousCount) Array.Clear(nodes, nodeCount, previousCount - nodeCount);
         nodesReusable = true;
+        NoteRemoteTints();
+    }
+
+    private void NoteButton(int index, Button? button)
+    {
+        if (button is null) return;
+        if (buttonCount == buttonNodes.Length) Array.Resize(ref buttonNodes, buttonNodes.Length * 2);
+        buttonNodes[buttonCount++] = index;
+    }
+
+    /// <summary>Tells each button's image on another object that the button's look tints it, in this pass (the first
+    /// button in node order wins).</summary>
+    private void NoteRemoteTints()
+    {
+        for (int i = 0; i < buttonCount; i++)
+        {
+            ref readonly UiNode n = ref nodes[buttonNodes[i]];
+            if (n.Button!.image is { } target && target.SceneObject != n.Object && target.Exists()) target.TintBy(n.Button, LayoutPass);
+        }
     }
 
     /// <summary>Makes the next pass walk the whole hierarchy.</summary>
@@ -78,15 +112,16 @@ public sealed partial class UiSystem
         root.ChildClip = screen;
         root.Scale = new Vector2(Scale, Scale);
         root.LocalSize = CanvasSize;
-        root.Rect?.SetLayout(CanvasSize, screen, LayoutPass);
-        NoteRemoteTint(root.Button, root.Object);
+        root.Rect?.SetLayout(CanvasSize, screen, NodeSet, -1);
+        NodesVisited++;
     }
 
     /// <summary>
-    /// The pass over the last pass's nodes, in their order, placing each again; false, part way, when a node shows that
-    /// the nodes may no longer be the ones a whole pass would make (a canvas or an object's make-up changed, a view's
-    /// content or a page's being in sight), and the caller makes them anew. A parent comes before its children, so a
-    /// change is found before any node it affects is placed.
+    /// The pass over the last pass's nodes, in their order, placing again each one that is marked changed or whose parent
+    /// moved, and skipping the subtree of any other (nothing in it changed, so it stands); false, part way, when a node
+    /// shows that the nodes may no longer be the ones a whole pass would make (a canvas or an object's make-up changed,
+    /// a view's content or a page's being in sight), and the caller makes them anew. A parent comes before its
+    /// children, so a change is found before any node it affects is placed.
     /// </summary>
     private bool Relayout(UiRect screen)
     {
@@ -95,9 +130,11 @@ public sealed partial class UiSystem
         {
             ref UiNode node = ref nodes[i];
             SceneObject o = node.Object;
-            if (o.structureStamp != node.Stamp) return false;
+            Transform t = o.Transform;
             if (node.Parent < 0)
             {
+                t.layoutChanged = false;
+                if (o.structureStamp != node.Stamp) return false;
                 while (canvas < canvases.Count && !LaysOut(canvases[canvas])) canvas++;
                 if (canvas == canvases.Count || !ReferenceEquals(canvases[canvas].SceneObject, o)) return false;
                 canvas++;
@@ -105,6 +142,13 @@ public sealed partial class UiSystem
                 continue;
             }
             ref readonly UiNode parent = ref nodes[node.Parent];
+            if (!parent.Moved && !t.layoutChanged)
+            {
+                i = node.End - 1;
+                continue;
+            }
+            t.layoutChanged = false;
+            if (o.structureStamp != node.Stamp) return false;
             if (parent.Moved) node.Clip = parent.ChildClip;
             if (!Place(ref node, in parent, decide: false)) return false;
         }
@@ -143,11 +187,14 @@ public sealed partial class UiSystem
         node.Stamp = o.structureStamp;
         node.Clip = parent.ChildClip;
         Classify(ref node);
+        NoteButton(index, node.Button);
         node.IsPage = node.Rect is not null && view is not null && view.content is { } content
             && ReferenceEquals(o.Transform.Parent, content.SceneObject.Transform);
+        o.Transform.layoutChanged = false;
         Place(ref node, in parent, decide: true);
-        if (node.ChildrenSkipped) return;
-        VisitChildren(index, in node, node.View ?? view);
+        if (!node.ChildrenSkipped) VisitChildren(index, in node, node.View ?? view);
+        // By index: the children may have moved the array.
+        nodes[index].End = nodeCount;
     }
 
     /// <summary>
@@ -159,6 +206,7 @@ public sealed partial class UiSystem
     /// </summary>
     private bool Place(ref UiNode node, ref readonly UiNode parent, bool decide)
     {
+        NodesVisited++;
         bool anew = decide || parent.Moved;
         if (node.Rect is not { } rect)
         {
@@ -172,9 +220,8 @@ public sealed partial class UiSystem
         }
         else
         {
-            node.Moved = PlaceRect(rect, node.Object, in parent, ref node, anew);
+            node.Moved = PlaceRect(rect, node.Object, in parent, ref node, anew, NodeSet, -1);
         }
-        NoteRemoteTint(node.Button, node.Object);
         if (node.IsPage)
         {
             bool outOfSight = IsOutOfSight(in node, in parent);
@@ -183,8 +230,8 @@ public sealed partial class UiSystem
             if (outOfSight)
             {
                 // A page is expected to hold its content inside its rectangle: none of it can be seen or pressed.
-                node.Rect!.SkipChildren(node.Scale, LayoutPass);
-                skippedPages++;
+                node.Rect!.SkipChildren(node.Scale, NodeSet);
+                if (decide) skippedPages++;
                 return true;
             }
         }
@@ -214,26 +261,17 @@ public sealed partial class UiSystem
         return seen.Width <= 0f || seen.Height <= 0f;
     }
 
-    /// <summary>Tells a button's image on another object that the button's look tints it, in this pass.</summary>
-    private void NoteRemoteTint(Button? button, SceneObject o)
-    {
-        if (button?.image is { } target && target.SceneObject != o && target.Exists()) target.TintBy(button, LayoutPass);
-    }
-
     /// <summary>
     /// Lays <paramref name="rect"/> out inside <paramref name="parent"/> into <paramref name="node"/>, and records it on the
-    /// rectangle; unless <paramref name="anew"/>, only when its inputs differ from the ones the node was placed from (else
-    /// the node and the rectangle keep their place, in this pass too). True when it was placed anew.
+    /// rectangle as placed for node set <paramref name="set"/> or pass <paramref name="pass"/> (see
+    /// <see cref="RectTransform.SetLayout"/>); unless <paramref name="anew"/>, only when its inputs differ from the ones the
+    /// node was placed from (else the node and the rectangle keep their place). True when it was placed anew.
     /// </summary>
-    private bool PlaceRect(RectTransform rect, SceneObject o, ref readonly UiNode parent, ref UiNode node, bool anew)
+    private static bool PlaceRect(RectTransform rect, SceneObject o, ref readonly UiNode parent, ref UiNode node, bool anew, long set, long pass)
     {
         Vector3 local = o.Transform.LocalScale;
         var inputs = new PlacementInputs(rect, local);
-        if (!anew && inputs.Matches(in node.PlacedFrom))
-        {
-            rect.KeepLayout(LayoutPass);
-            return false;
-        }
+        if (!anew && inputs.Matches(in node.PlacedFrom)) return false;
         node.PlacedFrom = inputs;
         (Vector2 size, Vector2 pivotInParent) = rect.Resolve(parent.LocalSize);
         Vector2 scale = parent.Scale * new Vector2(local.X, local.Y);
@@ -243,7 +281,7 @@ public sealed partial class UiSystem
         node.Screen = screen;
         node.Scale = scale;
         node.LocalSize = size;
-        rect.SetLayout(size, screen, LayoutPass);
+        rect.SetLayout(size, screen, set, pass);
         return true;
     }
 
@@ -294,12 +332,12 @@ public sealed partial class UiSystem
         if (skippedPages == 0 || !rect.SceneObject.ActiveInHierarchy) return false;
         for (Transform? t = rect.Transform.Parent; t is not null; t = t.Parent)
         {
-            if (t.SceneObject.GetComponent<RectTransform>() is not { } above || !above.IsPlacedIn(LayoutPass)) continue;
-            if (!above.ChildrenSkippedIn(LayoutPass)) return false;
-            above.ChildrenPlaced();
+            if (t.SceneObject.GetComponent<RectTransform>() is not { } above || !above.IsPlacedNow(this)) continue;
+            if (!above.ChildrenUnplaced(NodeSet, LayoutPass)) return false;
+            above.ChildrenPlaced(LayoutPass);
             var page = new UiNode { Object = above.SceneObject, Screen = above.PlacedRect, Scale = above.PlacedScale, LocalSize = above.PlacedSize };
             PlaceChildren(in page);
-            return rect.IsPlacedIn(LayoutPass);
+            return rect.IsPlacedNow(this);
         }
         return false;
     }
@@ -313,7 +351,7 @@ public sealed partial class UiSystem
             SceneObject o = children[i].SceneObject;
             if (!o.ActiveInHierarchy) continue;
             UiNode node = parent with { Object = o };
-            if (o.GetComponent<RectTransform>() is { } rect) PlaceRect(rect, o, in parent, ref node, anew: true);
+            if (o.GetComponent<RectTransform>() is { } rect) PlaceRect(rect, o, in parent, ref node, anew: true, set: -1, pass: LayoutPass);
             if (o.GetComponent<PagedScrollView>() is { IsActiveAndEnabled: true } view) view.Arrange(node.LocalSize);
             PlaceChildren(in node);
         }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cannonfall.Engine.Core;
 
 namespace Cannonfall.Shop;
@@ -11,5 +12,18 @@ public sealed class ShopRotator : Component
     /// <summary>Degrees turned per frame; negative turns the other way.</summary>
     public float rotatespeed;
 
-    protected override void OnFrame() => Transform.Rotate(0f, rotatespeed, 0f);
+    // The turn of one frame, worked out again only when the speed changes.
+    private float stepSpeed = float.NaN;
+    private Quaternion step = Quaternion.Identity;
+
+    protected override void OnFrame()
+    {
+        if (rotatespeed != stepSpeed)
+        {
+            step = MathEx.FromEulerDegrees(new Vector3(0f, rotatespeed, 0f));
+            stepSpeed = rotatespeed;
+        }
+        // As Transform.Rotate about the local y axis.
+        Transform.LocalRotation = Transform.LocalRotation * step;
+    }
 }

@@ -183,10 +183,7 @@ public sealed class ButtonTests
     public void Bindings_written_in_a_scene_file_run_on_a_click()
     {
         using var world = new UiWorld();
-        string dir = Path.Combine(world.Host.DataDirectory, "scenes");
-        Directory.CreateDirectory(dir);
-        string file = Path.Combine(dir, "Clicky.json");
-        File.WriteAllText(file, """
+        string file = world.SceneFile("Clicky", """
             {
               "scene": "Clicky",
               "objects": [

@@ -63,6 +63,16 @@ public sealed class UiWorld : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
+    /// <summary>Writes scene file <paramref name="name"/>.json into the game's scene folder; returns its path.</summary>
+    public string SceneFile(string name, string json)
+    {
+        string dir = Path.Combine(Host.DataDirectory, "scenes");
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, name + ".json");
+        File.WriteAllText(file, json);
+        return file;
+    }
+
     public void Down(Vector2 p) { Host.Next(InputEvent.Move(p.X, p.Y)); Host.Next(InputEvent.Down(p.X, p.Y)); }
 
     public void Move(Vector2 p) => Host.Next(InputEvent.Move(p.X, p.Y));

@@ -1,4 +1,5 @@
 using Cannonfall.Engine.Core;
+using Cannonfall.Engine.UI;
 using Cannonfall.Engine.Rendering;
 using Cannonfall.Shop;
 
@@ -83,5 +84,45 @@ public sealed class SkinTests
         shop.Level.Click(ShopLevel.Panel + "/Card/CloseButton");
         shop.Level.Step();
         Assert.False(stand.ActiveInHierarchy);
+    }
+
+    /// <summary>Whatever moves what the showcase is fitted from, in any frame (the panel's slide, a resize, the camera, the
+    /// frame's rectangle, or the stand moved by other code), the stand and the backdrop are back in the frame by the end of it.</summary>
+    [Theory]
+    [InlineData("sliding in")]
+    [InlineData("standing")]
+    [InlineData("window")]
+    [InlineData("camera moved")]
+    [InlineData("frame moved")]
+    [InlineData("stand moved")]
+    [InlineData("backdrop turned")]
+    public void The_showcase_stays_fitted_to_its_frame_whatever_moves(string change)
+    {
+        using var shop = new ShopLevel();
+        shop.Level.Step();
+        shop.Level.TapElement(ShopLevel.ShopButton);
+        shop.Level.Step(change == "sliding in" ? 4 : 60);
+        SceneObject stand = shop.Level.Object("Showcase");
+        Transform backdrop = shop.Level.Object("Showcase/Backdrop").Transform;
+        RectTransform window = shop.Level.Object(ShopLevel.Panel + "/Card/Showcase").GetComponent<RectTransform>()!;
+        switch (change)
+        {
+            case "window": shop.Runtime.Screen.Resize(1280, 720); break;
+            case "camera moved": shop.Level.Camera.Transform.Position += new System.Numerics.Vector3(0.3f, 0.2f, -0.5f); break;
+            case "frame moved": window.anchoredPosition += new System.Numerics.Vector2(60f, -80f); break;
+            case "stand moved": stand.Transform.Position += new System.Numerics.Vector3(1f, 0f, 0f); break;
+            case "backdrop turned": backdrop.Rotation = System.Numerics.Quaternion.Identity; break;
+        }
+        shop.Level.Step();
+
+        UiRect frame = window.ScreenRect;
+        System.Numerics.Vector3 s = shop.Level.Camera.WorldToScreen(stand.Transform.Position);
+        Assert.Equal(frame.Center.X, s.X, 0.05f);
+        Assert.Equal(frame.Center.Y - 0.04f * frame.Height, s.Y, 0.05f);
+        System.Numerics.Vector3 b = shop.Level.Camera.WorldToScreen(backdrop.Position);
+        Assert.Equal(frame.Center.X, b.X, 0.05f);
+        Assert.Equal(frame.Center.Y, b.Y, 0.05f);
+        Assert.True(System.Numerics.Quaternion.Dot(shop.Level.Camera.Transform.Rotation, backdrop.Rotation) is > 0.99999f or < -0.99999f,
+            $"backdrop turned to {backdrop.Rotation}");
     }
 }
