@@ -18,12 +18,15 @@ public sealed partial class SceneRenderer
     /// <summary>The near box's half side is rounded up to a multiple of this (world units), so it keeps its size while
     /// the casters in view move a little.</summary>
     private const float NearStep = 0.25f;
-    /// <summary>How far shadow lookups start off a surface at a grazing light, in texels of the near map (of the wide
-    /// one without a near map).</summary>
-    private const float NormalOffsetTexels = 1.5f;
-    /// <summary>Depth bias of the soft shadows, in world units along the light; the wide map adds a texel's worth,
-    /// since the normal offset is sized for the near one.</summary>
-    private const float SoftBias = 0.01f;
+    /// <summary>How far a shadow lookup starts off a surface the light grazes, in texels of the map it reads: as far as
+    /// the texels the look's filter reads lie from the point along each axis (smooth: the 2 x 2 around it, within one;
+    /// soft: the 4 x 4, within two). More lifts shadows off their casters on faces the light grazes (a thin shadow on a
+    /// steep face shrinks by up to this much), and does not take away the speckle of ledges finer than a texel (the
+    /// wheels' spokes and hubs), which is real shadow the map cannot resolve.</summary>
+    private const float SmoothOffsetTexels = 1f, SoftOffsetTexels = 2f;
+    /// <summary>Depth bias of the smooth and soft shadows, in texels of the map read (world units along the light
+    /// per texel across it): what a surface's facets stray from its smooth normals; the slope is the normal offset's.</summary>
+    private const float BiasTexels = 0.7f;
     /// <summary>Cells of the soft shadow texture.</summary>
     private const int NearIndex = 0, WideIndex = 1;
 
@@ -142,10 +145,11 @@ public sealed partial class SceneRenderer
         p.Set(p.ShadowTexel, new Vector2(1f / (map.CellSize * map.Cells), 1f / map.CellSize));
         if (settings.Look == ShadowLook.Plain) return;
         p.Set(p.NearOn, NearShadowsDrawn ? 1f : 0f);
-        float offsetTexel = NearShadowsDrawn ? nearCell.Box.TexelSize : wide.TexelSize;
-        p.Set(p.NormalOffset, offsetTexel * NormalOffsetTexels);
+        float offsetTexels = settings.Look == ShadowLook.Soft ? SoftOffsetTexels : SmoothOffsetTexels;
+        LightBox near = NearShadowsDrawn ? nearCell.Box : wide;
+        p.Set(p.NormalOffset, new Vector2(near.TexelSize, wide.TexelSize) * offsetTexels);
         // The maps hold depth from 0 at the near plane to 1 at the far one: the bias in each map's own units.
-        p.Set(p.ShadowBias, new Vector2(NearShadowsDrawn ? SoftBias / nearCell.Box.Depth : 0f, (SoftBias + wide.TexelSize) / wide.Depth));
+        p.Set(p.ShadowBias, new Vector2(near.TexelSize / near.Depth, wide.TexelSize / wide.Depth) * BiasTexels);
         if (!NearShadowsDrawn) return;
         (Vector3 scale, Vector3 shift) = wide.Into(nearCell.Box);
         p.Set(p.NearScale, scale);

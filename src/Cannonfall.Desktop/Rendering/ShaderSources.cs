@@ -18,9 +18,13 @@ internal static class ShaderSources
 
     /// <summary>
     /// <c>fragShadowPos</c> is the surface in the wide map's box (x, y, depth, each 0 to 1; the boxes are orthographic, so
-    /// no divide), from the surface pushed towards the light along its normal by <c>normalOffset</c> world units at a
-    /// grazing light and not at all where the light falls straight on: that keeps curved and thin lit surfaces from
-    /// shadowing themselves (grain), without the large depth bias that would lift shadows off their casters.
+    /// no divide), <c>fragNearPos</c> the same in the near map's. Each starts from the surface pushed towards the light
+    /// along its normal by <c>normalOffset</c> (near, wide: world units, sized to that map's texel) times the sine of the
+    /// angle between the normal and the light. Pushed by d sin a, the point clears its own surface by d tan a along the
+    /// light, which is how far the surface's depth climbs over d across the map: every texel the filter reads within
+    /// d of the point is passed by the surface itself at any angle to the light (no grain on faces the light grazes),
+    /// while a face the light falls straight on is not moved at all, and the depth bias can stay a fraction of a texel
+    /// at every angle, too small to lift shadows off their casters.
     /// </summary>
     private const string VertexBody = """
         in vec3 vertexPosition;
@@ -35,7 +39,7 @@ internal static class ShaderSources
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
         uniform mat4 lightVP;
-        uniform float normalOffset;
+        uniform vec2 normalOffset;
         uniform vec3 lightDir;
         uniform float smoothness;
         out vec3 fragPos;
@@ -67,9 +71,11 @@ internal static class ShaderSources
             fragPos = wp.xyz;
             fragTexCoord = vertexTexCoord;
             vec3 n = normalize(fragNormal);
-            float grazing = 1.0 - clamp(dot(n, -lightDir), 0.0, 1.0);
-            fragShadowPos = (lightVP * vec4(wp.xyz + n * (normalOffset * grazing), 1.0)).xyz * 0.5 + 0.5;
-            fragNearPos = fragShadowPos * nearScale + nearShift;
+            float c = clamp(dot(n, -lightDir), 0.0, 1.0);
+            vec3 at = (lightVP * wp).xyz * 0.5 + 0.5;
+            vec3 push = mat3(lightVP) * n * (0.5 * sqrt(1.0 - c * c));
+            fragShadowPos = at + push * normalOffset.y;
+            fragNearPos = (at + push * normalOffset.x) * nearScale + nearShift;
         }
         """;
 
@@ -84,7 +90,8 @@ internal static class ShaderSources
     /// <c>nearShift</c>: both look along the sun), applied per vertex (the mapping is affine, so interpolating its
     /// result, <c>fragNearPos</c>, is exact and spares every pixel a multiply-add). Depth maps are read unfiltered;
     /// <c>shadowTexel</c> is one texel of the shadow texture in texture units, <c>shadowBias</c> the depth bias of the
-    /// (near, wide) map in its own depth units.
+    /// (near, wide) map in its own depth units: the same at every angle to the light, since the normal offset (above)
+    /// takes the surface's slope.
     /// </summary>
     private const string LitBody = """
         in vec3 fragPos;
@@ -139,7 +146,7 @@ internal static class ShaderSources
             bool near = nearOn > 0.5 && Inside(q, margin);
             bool wide = Inside(p, margin);
             vec3 s = near ? vec3(q.x * 0.5, q.y, q.z) : vec3(0.5 + p.x * 0.5, p.y, p.z);
-            float z = s.z - (near ? shadowBias.x : shadowBias.y) * (1.0 + 2.0 * (1.0 - ndl));
+            float z = s.z - (near ? shadowBias.x : shadowBias.y);
             vec2 t = s.xy / shadowTexel - 0.5;
             vec2 cell = floor(t);
             vec2 f = t - cell;
