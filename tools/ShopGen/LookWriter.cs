@@ -108,7 +108,9 @@ internal static class LookWriter
                 break;
         }
         parts.Add(Part("Bore", "Cylinder", "bore", new(0f, 0f, Mouth), new(look.Bore, 0.02f, look.Bore), AlongZ, castShadows: false));
-        parts.Add(Part("Breech", "Sphere", body, new(0f, 0f, back - 0.12f), new(d * 1.31f, d * 1.31f, 0.3f)));
+        // A touch wider than the reinforce ring it closes: of the same width, the cylinder's flat facets and the
+        // sphere's (turned about another axis) cut through each other in a dotted ring round the joint.
+        parts.Add(Part("Breech", "Sphere", body, new(0f, 0f, back - 0.12f), new(d * 1.34f, d * 1.34f, 0.3f)));
         parts.Add(Part("Cascabel", "Sphere", trim, new(0f, 0f, back - 0.32f), new(0.14f, 0.14f, 0.14f)));
         parts.Add(Part("Trunnions", "Cylinder", rim, Vector3.Zero, new(0.13f, 0.66f, 0.13f), AlongX));
         return parts;
