@@ -26,7 +26,8 @@ public sealed class WorldSnapshot : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.UndecoratedWindow);
         Raylib.InitWindow(size, size, "Cannonfall snapshot");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open the snapshot window (see the lines above)");
-        renderer = new SceneRenderer(assetDirectory, log);
+        // The shipped look without its edge filter, which would blend the sky's colour into the edges of surfaces.
+        renderer = new SceneRenderer(assetDirectory, log, RenderSettings.Medium with { EdgeFilter = false });
     }
 
     public int Size { get; }
