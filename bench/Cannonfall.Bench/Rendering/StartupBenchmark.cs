@@ -27,7 +27,7 @@ public static class StartupBenchmark
     {
         int runs = 10;
         string scene = GameAssembly.FirstScene;
-        string game = Path.Combine(AppContext.BaseDirectory, "Cannonfall.Desktop.dll");
+        string? game = GameBuildOutput();
         bool toExit = false;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -39,6 +39,11 @@ public static class StartupBenchmark
                 case "--until" when args[i + 1] is "frame" or "exit": toExit = args[i + 1] == "exit"; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
+        }
+        if (game is null || !File.Exists(game))
+        {
+            Console.Error.WriteLine($"startup benchmark: no game to launch at '{game ?? DesktopOutput}': run `dotnet build src/Cannonfall.Desktop -c Release` first, or give --game");
+            return 1;
         }
         if (DisplayGuard.WhyNoDisplay() is { } noDisplay)
         {
@@ -85,6 +90,22 @@ public static class StartupBenchmark
             catch (IOException) { }
         }
         return 0;
+    }
+
+    /// <summary>The game's own Release build folder, relative to the checkout: what `dotnet run` starts.</summary>
+    private const string DesktopOutput = "src/Cannonfall.Desktop/bin/Release/net10.0/Cannonfall.Desktop.dll";
+
+    /// <summary>The game as `dotnet run -c Release` starts it: the desktop project's own build output (compiled ahead
+    /// of time there), found from this program's folder up to the checkout; not the copy beside this program, whose
+    /// libraries are this project's plain ones.</summary>
+    private static string? GameBuildOutput()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, DesktopOutput);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
     }
 
     /// <summary>The bare window, run as its own process by <see cref="Run"/>.</summary>
