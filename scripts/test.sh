@@ -40,8 +40,13 @@ if [ -z "${CANNONFALL_TEST_POSTGRES:-}" ] && [ "$(id -u)" = 0 ] && command -v pg
   read -r pg_version pg_cluster pg_port pg_status _ < <(pg_lsclusters -h | head -n 1)
   trap drop_test_database EXIT
   if [ "${pg_status%%,*}" != online ]; then
-    pg_ctlcluster "$pg_version" "$pg_cluster" start
-    pg_started="$pg_version $pg_cluster"
+    if pg_ctlcluster "$pg_version" "$pg_cluster" start; then
+      pg_started="$pg_version $pg_cluster"
+    else
+      # Another run on this machine may have started it a moment before us: then it is theirs to stop.
+      read -r _ _ _ pg_status _ < <(pg_lsclusters -h | head -n 1)
+      if [ "${pg_status%%,*}" != online ]; then echo "test.sh: the PostgreSQL cluster $pg_version/$pg_cluster did not start" >&2; exit 1; fi
+    fi
   fi
   pg_db="cannonfall_test_$$"
   pg_password=$(od -An -N16 -tx1 /dev/urandom | tr -d ' \n')
