@@ -5,11 +5,11 @@ using Cannonfall.Engine.Physics;
 namespace Cannonfall.Engine.Tests.Physics;
 
 /// <summary>
-/// Continuous mode's speculative contacts: a body that will reach a surface within the coming step gets contacts with
-/// it before the step, so it stops on the surface instead of sinking in. Ten piece-sized boxes (0.45 m, 2.5 g) are
-/// dropped flat onto a static floor from staggered heights, so they meet it at different points of a step.
+/// Continuous mode's contacts made ahead of the step: a body that will reach a surface within the coming step gets
+/// contacts with it before the step, so it stops on the surface instead of sinking in. Ten piece-sized boxes (0.45 m,
+/// 2.5 g) are dropped flat onto a static floor from staggered heights, so they meet it at different points of a step.
 /// </summary>
-public sealed class SpeculativeContactTests : IDisposable
+public sealed class ContactsAheadTests : IDisposable
 {
     private const float Size = 0.45f;
 
