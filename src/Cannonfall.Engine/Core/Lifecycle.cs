@@ -219,12 +219,7 @@ internal sealed class Lifecycle(GameRuntime runtime)
             foreach (Component c in o.ComponentList)
             {
                 SequenceScheduler.StopAll(c);
-                if (c.isEnabledAndActive)
-                {
-                    c.isEnabledAndActive = false;
-                    o.StructureChanged();
-                    runtime.Call(c, CallPoint.OnDisabled);
-                }
+                SetEnabledAndActive(c, false);
             }
             o.ActiveInHierarchy = false;
         }

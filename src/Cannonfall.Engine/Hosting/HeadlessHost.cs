@@ -56,7 +56,7 @@ public sealed class HeadlessHost : IDisposable
     public float FrameTime { get; set; }
 
     /// <summary>The number of the next frame to run (the first is 1, matching <see cref="Clock.FrameCount"/>).</summary>
-    public long NextFrame => Runtime.Time.FrameCount + 1;
+    public long NextFrame => Driver.NextFrame;
 
     /// <summary>Queues an input event for frame <paramref name="frame"/> (screen pixels, bottom-left origin).</summary>
     public void At(long frame, InputEvent e) => script.At(frame, e);

@@ -65,8 +65,10 @@ public sealed class SessionRecorder : IDisposable
             frameTime = frame.FrameTime;
             Write(string.Create(CultureInfo.InvariantCulture, $"{f} dt {frame.FrameTime:R}"));
         }
-        foreach (InputEvent e in frame.Events)
+        List<InputEvent> events = frame.EventList;
+        for (int i = 0; i < events.Count; i++)
         {
+            InputEvent e = events[i];
             // The engine's screen has its origin at the bottom left; the script counts from the top left.
             float x = e.Position.X, y = h - e.Position.Y;
             Write(e.Kind switch

@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld
             if (!body.IsActive) continue;
             float speed = body.Velocity.Length(), spin = body.AngularVelocity.Length();
             JVector travel = Drift(link, gravity, dt) * dt;
+            float distance = travel.Length();
             List<Collider> own = link.Colliders;
             for (int s = 0; s < own.Count; s++)
             {
@@ -68,7 +69,7 @@ public sealed partial class PhysicsWorld
                 if (c.isTrigger || speed + spin * c.reachRadius < MinSurfaceSpeed) continue;
                 float turn = spin * dt * c.reachRadius;
                 c.sweep = Swept(c.shape!.WorldBoundingBox, travel, turn);
-                c.sweepReach = travel.Length() + turn;
+                c.sweepReach = distance + turn;
                 c.sweepStep = stepIndex;
             }
         }

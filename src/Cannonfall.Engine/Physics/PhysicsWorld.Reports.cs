@@ -55,11 +55,11 @@ public sealed partial class PhysicsWorld
     private void SweepContinuousBodies(float dt)
     {
         if (triggerColliders == 0) return;
-        List<BodyLink> all = links;
-        for (int i = 0; i < all.Count; i++)
+        List<BodyLink> list = continuousLinks;
+        for (int i = 0; i < list.Count; i++)
         {
-            BodyLink link = all[i];
-            if (link.Owner is not { IsKinematic: false, CollisionDetection: CollisionDetectionMode.Continuous }) continue;
+            BodyLink link = list[i];
+            if (link.Owner is not { IsKinematic: false }) continue;
             RigidBody body = link.Body;
             if (!body.IsActive) continue;
             JVector travel = body.Velocity * dt;
@@ -74,17 +74,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>The box the shape covers from where it is to where it will be after one more step.</summary>
-    private static JBoundingBox Reach(RigidBodyShape shape, in JVector travel)
-    {
-        JBoundingBox now = shape.WorldBoundingBox;
-        return new JBoundingBox(JVector.Min(now.Min, now.Min + travel), JVector.Max(now.Max, now.Max + travel));
-    }
-
     /// <summary>A trigger volume against every other shape its reach touches.</summary>
     private void SweepThroughTree(BodyLink link, Collider collider, in JVector travel, float dt)
     {
-        JBoundingBox reach = Reach(collider.shape!, travel);
+        JBoundingBox reach = Swept(collider.shape!.WorldBoundingBox, travel, 0f);
         sweepScratch.Clear();
         var sink = new ProxySink(sweepScratch);
         world.DynamicTree.Query(ref sink, in reach);
@@ -101,7 +94,7 @@ public sealed partial class PhysicsWorld
     /// tree applies to its leaves).</summary>
     private void SweepIntoTriggers(BodyLink link, Collider collider, in JVector travel, float dt)
     {
-        JBoundingBox reach = Reach(collider.shape!, travel);
+        JBoundingBox reach = Swept(collider.shape!.WorldBoundingBox, travel, 0f);
         List<BodyLink> carriers = triggerLinks;
         for (int i = 0; i < carriers.Count; i++)
         {
