@@ -20,6 +20,7 @@ public sealed class SpawnObjects : Component
 
     private float SpawnTimer;
     private int SpawnCounter;
+    private bool reportedMissing;
 
     protected override void BeforeFirstFrame()
     {
@@ -34,7 +35,9 @@ public sealed class SpawnObjects : Component
         if (SpawnTimer >= 0f) return;
         if (!ObjectToSpawn.Exists())
         {
-            Log.WarningOnce($"SpawnObjects on \"{SceneObject.Path}\" has nothing to copy");
+            // Said once, and the message (a walk up the parents) not built again every frame after.
+            if (!reportedMissing) Log.WarningOnce($"SpawnObjects on \"{SceneObject.Path}\" has nothing to copy");
+            reportedMissing = true;
             return;
         }
         Spawn(ObjectToSpawn, Transform.Position, Transform.Rotation);

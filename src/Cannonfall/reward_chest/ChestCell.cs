@@ -188,7 +188,7 @@ public sealed class ChestCell : Component
     {
         if (clip is null || !sound.Exists()) return;
         // The chest has a source of its own, so its sounds do not cut the game's; it follows the game's mute button.
-        sound.mute = SoundManager.instance.Exists() && SoundManager.instance.IsMuted;
+        sound.mute = SoundSwitchLook.Muted;
         sound.PlayOnce(clip);
     }
 

@@ -222,16 +222,14 @@ public sealed partial class ShopItemManager : Component, ISceneChecked
         if (selector.Exists())
         {
             selector.p1Index = 0;
-            saved.SetInt(selector.p1IndexKey, 0);
             selector.p2Index = 0;
-            saved.SetInt(selector.p2IndexKey, 0);
         }
         else
         {
             Log.WarningOnce("ShopItemManager: no CannonSelector is registered; the reset saves the chosen items under the default keys");
-            saved.SetInt(CannonSelector.DefaultP1IndexKey, 0);
-            saved.SetInt(CannonSelector.DefaultP2IndexKey, 0);
         }
+        saved.SetInt(CannonSelector.IndexKeyOf(0), 0);
+        saved.SetInt(CannonSelector.IndexKeyOf(1), 0);
 
         unlockCountP1 = 1;
         saved.SetInt(unlockCountP1Key, 1);
@@ -265,9 +263,9 @@ public sealed partial class ShopItemManager : Component, ISceneChecked
         SavedState saved = Saved;
         string chosenKey = CannonSelector.IndexKeyOf(page);
         Sprite?[] normal = Normal(page), chosen = Chosen(page);
+        int c = saved.GetInt(chosenKey);
         for (int i = 0; i < ItemsPerPage; i++)
         {
-            int c = saved.GetInt(chosenKey);
             bool unlocked = State(page, i) == 1;
             if (c == i && unlocked) SetIcon(page, i, chosen[i]);
             else if (c != i && unlocked && !randomizingInProgress) SetIcon(page, i, normal[i]);
