@@ -6,8 +6,10 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
-cp -r Directory.Build.props Directory.Packages.props global.json .editorconfig src "$work/"
-rm -rf "$work"/src/*/bin "$work"/src/*/obj
+# Only the engine is built here, and it references no other project: copy its sources, not the whole built tree.
+cp -r Directory.Build.props Directory.Packages.props global.json .editorconfig "$work/"
+mkdir -p "$work/src" && cp -r src/Cannonfall.Engine "$work/src/"
+rm -rf "$work/src/Cannonfall.Engine/bin" "$work/src/Cannonfall.Engine/obj"
 engine="$work/src/Cannonfall.Engine"
 status=0
 

@@ -14,7 +14,7 @@ namespace Cannonfall.Desktop.Rendering;
 /// </summary>
 internal readonly record struct LightBox(Matrix4x4 View, Matrix4x4 Projection, float TexelSize, Vector2 Centre, float HalfSide, float NearZ, float Depth)
 {
-    public Matrix4x4 ViewProjection => View * Projection;
+    public Matrix4x4 ViewProjection { get; } = View * Projection;
 
     /// <summary>Maps a point's (x, y, depth) in this box, each 0 to 1, to the same point in <paramref name="inner"/>'s:
     /// p * scale + shift (both boxes look along the same light).</summary>
